@@ -1,0 +1,71 @@
+namespace Aloft.Platform;
+
+/// <summary>
+/// A behaviour attached to a scene object. The scene calls, for every scene load, every component's
+/// <see cref="Awake"/> before any component's <see cref="Start"/>; a component added later gets both at
+/// once. Then each rendered frame: <see cref="FixedUpdate"/> once per fixed physics step (before the
+/// physics engine integrates that step), <see cref="Update"/> once, and <see cref="LateUpdate"/> after
+/// every component's <see cref="Update"/>. Callbacks run only while the component is enabled and its
+/// object is active in the hierarchy.
+/// </summary>
+public abstract class Component
+{
+    private GameObject? _gameObject;
+    private bool _enabled = true;
+
+    /// <summary>The scene object this component is attached to.</summary>
+    public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("Component is not attached.");
+
+    /// <summary>The placement of the scene object.</summary>
+    public Transform Transform => GameObject.Transform;
+
+    /// <summary>The scene the object belongs to.</summary>
+    public Scene Scene => GameObject.Scene;
+
+    /// <summary>Time of the scene: game time, frame duration, fixed step, time scale.</summary>
+    public GameTime Time => Scene.Time;
+
+    /// <summary>Whether the callbacks run (together with the object's activity).</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (value) Scene.OnComponentActivated(this);
+        }
+    }
+
+    /// <summary>Whether the component is enabled and its object active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => _enabled && _gameObject is { ActiveInHierarchy: true } && !IsDestroyed;
+
+    /// <summary>Set once the component has been removed; a removed component gets no more callbacks.</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    internal bool AwakeCalled;
+    internal bool StartCalled;
+
+    internal void Attach(GameObject owner) => _gameObject = owner;
+
+    /// <summary>First creation phase: build own structures; other components may not be set up yet.</summary>
+    protected internal virtual void Awake() { }
+
+    /// <summary>Second creation phase: every component of the scene load has had its <see cref="Awake"/>.</summary>
+    protected internal virtual void Start() { }
+
+    /// <summary>Once per rendered frame.</summary>
+    protected internal virtual void Update() { }
+
+    /// <summary>Once per fixed physics step, before the physics engine integrates the step.</summary>
+    protected internal virtual void FixedUpdate() { }
+
+    /// <summary>Once per rendered frame after every component's <see cref="Update"/> (the camera rig).</summary>
+    protected internal virtual void LateUpdate() { }
+
+    /// <summary>When the component is removed or its object destroyed.</summary>
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>Shorthand for <see cref="GameObject.GetComponent{T}"/>.</summary>
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+}

@@ -1,0 +1,31 @@
+using Aloft.Cli;
+
+namespace Aloft;
+
+/// <summary>
+/// The one program for players and tests. With no verb it starts the game; verbs run headless flights,
+/// the glide polar, or a screenshot (see <see cref="CommandTable"/>). Bad arguments print usage and exit 2;
+/// a bad content file exits 1 naming the file and the field.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        try
+        {
+            return CommandTable.Run(args, Console.Out, Console.Error);
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine();
+            Console.Error.WriteLine(CommandTable.Usage);
+            return 2;
+        }
+        catch (ContentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+    }
+}

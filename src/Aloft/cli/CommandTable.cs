@@ -1,0 +1,48 @@
+namespace Aloft.Cli;
+
+/// <summary>One verb of the command line.</summary>
+public sealed record Command(string Verb, string Synopsis, Func<CliArgs, TextWriter, TextWriter, int> Run);
+
+/// <summary>The verbs of the program. Each verb lives in its own file and is listed here once.</summary>
+public static class CommandTable
+{
+    /// <summary>Runs when no verb is given: the game in a window (or a headless demo where there is none).</summary>
+    public static Func<CliArgs, TextWriter, TextWriter, int> Default { get; set; } = (_, o, _) =>
+    {
+        o.WriteLine("Aloft: no window yet; try 'fly --headless'.");
+        return 0;
+    };
+
+    public static readonly List<Command> Commands = new()
+    {
+        // new Command("fly", "...", FlyCommand.Run),
+    };
+
+    public static string Usage
+    {
+        get
+        {
+            var w = new StringWriter();
+            w.WriteLine("usage: Aloft [verb] [options]");
+            w.WriteLine("  (no verb)  start the game");
+            foreach (var c in Commands) w.WriteLine($"  {c.Verb,-10} {c.Synopsis}");
+            return w.ToString();
+        }
+    }
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        if (args.Length == 0 || args[0].StartsWith('-'))
+        {
+            if (args.Length > 0 && args[0] is "--help" or "-h") { stdout.WriteLine(Usage); return 0; }
+            return Default(CliArgs.Parse(args), stdout, stderr);
+        }
+        foreach (var c in Commands)
+            if (c.Verb == args[0])
+                return c.Run(CliArgs.Parse(args.AsSpan(1).ToArray()), stdout, stderr);
+        throw new UsageException($"unknown verb '{args[0]}'");
+    }
+}
+
+/// <summary>Bad command-line arguments: usage is printed and the program exits 2.</summary>
+public sealed class UsageException(string message) : Exception(message);
