@@ -1,0 +1,110 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Aloft.Scenes;
+
+/// <summary>
+/// The one loader of content files (landscapes, aircraft templates, scene list, input bindings). Files
+/// are JSON read with System.Text.Json; any fault is reported as a <see cref="ContentException"/> naming
+/// the file, the field (a JSON path such as <c>$.cells[3].chord</c>) and what is wrong.
+/// </summary>
+public static class ContentLoader
+{
+    private static string? _root;
+
+    /// <summary>Options shared by every content file: camelCase names, comments and trailing commas allowed, enums as strings.</summary>
+    public static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        PropertyNameCaseInsensitive = false,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        IncludeFields = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+        Converters = { new JsonStringEnumConverter() },
+        WriteIndented = true,
+    };
+
+    /// <summary>
+    /// The content folder: the environment variable ALOFT_CONTENT when set, else the <c>content</c>
+    /// folder copied beside the program, else the nearest <c>content</c> folder above the working directory.
+    /// </summary>
+    public static string ContentRoot
+    {
+        get => _root ??= FindRoot();
+        set => _root = value;
+    }
+
+    private static string FindRoot()
+    {
+        var env = Environment.GetEnvironmentVariable("ALOFT_CONTENT");
+        if (!string.IsNullOrEmpty(env)) return Path.GetFullPath(env);
+        var beside = Path.Combine(AppContext.BaseDirectory, "content");
+        if (Directory.Exists(beside)) return beside;
+        for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d != null; d = d.Parent)
+        {
+            var c = Path.Combine(d.FullName, "content");
+            if (Directory.Exists(c)) return c;
+        }
+        return beside;
+    }
+
+    /// <summary>The full path of a file given relative to the content folder (forward slashes allowed).</summary>
+    public static string Resolve(string relativePath) =>
+        Path.GetFullPath(Path.Combine(ContentRoot, relativePath.Replace('/', Path.DirectorySeparatorChar)));
+
+    /// <summary>Reads and parses a JSON content file (path absolute or relative to the content folder).</summary>
+    public static T LoadJson<T>(string path)
+    {
+        var full = Path.IsPathRooted(path) ? path : Resolve(path);
+        string text;
+        try
+        {
+            text = File.ReadAllText(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException(full, "(file)", e is FileNotFoundException or DirectoryNotFoundException ? "file not found" : e.Message, e);
+        }
+        return ParseJson<T>(text, full);
+    }
+
+    /// <summary>Parses JSON text that came from <paramref name="pathForErrors"/>.</summary>
+    public static T ParseJson<T>(string json, string pathForErrors)
+    {
+        try
+        {
+            var value = JsonSerializer.Deserialize<T>(json, JsonOptions);
+            if (value is null) throw new ContentException(pathForErrors, "$", "the file holds null");
+            if (value is IValidatable v) v.Validate(pathForErrors);
+            return value;
+        }
+        catch (JsonException e)
+        {
+            var where = e.LineNumber is long line ? $" (line {line + 1})" : "";
+            var problem = e.Message;
+            int cut = problem.IndexOf(" Path:", StringComparison.Ordinal);
+            if (cut > 0) problem = problem[..cut];
+            throw new ContentException(pathForErrors, (e.Path ?? "$") + where, problem, e);
+        }
+    }
+
+    /// <summary>Writes a content file as indented JSON (used by the generators in tools/).</summary>
+    public static void SaveJson<T>(string path, T value)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var tmp = path + ".tmp";
+        File.WriteAllText(tmp, JsonSerializer.Serialize(value, JsonOptions) + "\n");
+        File.Move(tmp, path, overwrite: true);
+    }
+}
+
+/// <summary>
+/// A content record that checks itself after parsing; <see cref="Validate"/> throws a
+/// <see cref="ContentException"/> naming the file and the field.
+/// </summary>
+public interface IValidatable
+{
+    void Validate(string path);
+}
