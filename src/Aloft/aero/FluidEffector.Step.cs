@@ -26,6 +26,9 @@ public sealed partial class FluidEffector
 
         forcePoint = tf.Position;
         airVel = body.Velocity - wind;
+        // A non-finite wind or velocity is degenerate input like zero speed: it gives zero results
+        // (zDragForce included, which the wing controls turn into spring stiffness).
+        if (!VMath.IsFinite(airVel)) airVel = Vector3.Zero;
         airVelDir = VMath.Normalize(airVel);
         airSpdSqrd = airVel.LengthSquared();
         LastLift = LastDrag = Vector3.Zero;
