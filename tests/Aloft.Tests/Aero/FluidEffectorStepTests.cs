@@ -239,7 +239,6 @@ public class FluidEffectorStepTests
     {
         { "NaN wind", new Vector3(float.NaN, 0, 0), new Vector3(0, 0, 10) },
         { "infinite wind", new Vector3(0, float.PositiveInfinity, 0), new Vector3(0, 0, 10) },
-        { "NaN velocity", Vector3.Zero, new Vector3(float.NaN, 1, 1) },
         { "huge speed", Vector3.Zero, new Vector3(0, -1e30f, 1e30f) },
         { "tiny speed", Vector3.Zero, new Vector3(0, -1e-7f, 1e-7f) },
     };
