@@ -22,8 +22,9 @@ public static class FlyCommand
         var setup = new FlightSetup
         {
             Aircraft = a.String("aircraft", "cirrus"),
-            Landscape = a.String("landscape"),
+            Landscape = a.String("landscape") ?? LandscapeLoader.Names().FirstOrDefault(),
             Site = a.Int("site", 0, 0),
+            WindGiven = a.Has("wind-speed") || a.Has("wind-dir"),
             WindSpeedMs = a.Float("wind-speed", 0f, 0f, 60f),
             WindDirDeg = a.Float("wind-dir", 0f, -360f, 360f),
             Seed = a.Int("seed", 0),
@@ -69,7 +70,7 @@ public static class FlyCommand
         var samples = new JsonArray();
         var start = s.Pilot.Transform.Position;
         float maxAlt = start.Y, minAlt = start.Y;
-        bool finite = true;
+        bool finite = true, landed = false;
         int sampleIndex = 0;
         while (true)
         {
@@ -83,6 +84,7 @@ public static class FlyCommand
             s.Frame();
             var p = s.Pilot.Transform.Position;
             if (!s.AllFinite()) { finite = false; samples.Add(Sample(s)); break; }
+            if (s.Landed) { landed = true; samples.Add(Sample(s)); break; }
             maxAlt = MathF.Max(maxAlt, p.Y);
             minAlt = MathF.Min(minAlt, p.Y);
         }
@@ -101,7 +103,7 @@ public static class FlyCommand
                 ["maxAltitudeM"] = R(maxAlt),
                 ["minAltitudeM"] = R(minAlt),
                 ["finite"] = finite,
-                ["landed"] = false,
+                ["landed"] = landed,
             },
         };
     }
