@@ -5,9 +5,10 @@ using BenchmarkDotNet.Jobs;
 namespace Aloft.Bench.Flight;
 
 /// <summary>
-/// The default wing in a steady glide: one rendered frame at 50 Hz (one fixed step: every force element,
-/// the wing's controls, the pilot controls and the physics step), and the bare physics step of the same
-/// scene. Real-time factor = 20 ms / frame time; cost per cell = physics step / cell bodies.
+/// The default and the performance wing in a steady glide: one rendered frame at 50 Hz (one fixed step:
+/// every force element, the wing's controls, the pilot controls and the physics step). Real-time factor
+/// = 20 ms / frame time. The physics engine's share is measured by the plain timed run (flight-rtf),
+/// since a bare step of the scene without its forces is a different flight.
 /// </summary>
 [SimpleJob(RuntimeMoniker.Net10_0, warmupCount: 3, iterationCount: 10)]
 [MemoryDiagnoser]
@@ -27,7 +28,4 @@ public class FlightBenchmarks
 
     [Benchmark(Description = "one 50 Hz frame of the whole flight")]
     public void Frame() => _s.Frame();
-
-    [Benchmark(Description = "bare physics step of the same scene")]
-    public void PhysicsStep() => _s.Scene.Physics.Step(0.02f);
 }

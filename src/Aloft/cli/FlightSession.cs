@@ -42,6 +42,8 @@ public sealed class FlightSetup
     public float LaunchSpeed = 10.5f;
     /// <summary>Launch flight path below the horizon, degrees: a wing launched already gliding settles fastest.</summary>
     public float LaunchPathDeg = 6f;
+    /// <summary>Called with the new scene before anything is built in it (benchmarks add probes here).</summary>
+    public Action<Scene>? SceneCreated;
 }
 
 /// <summary>
@@ -59,6 +61,7 @@ public sealed class FlightSession
         Setup = setup;
         Template = AircraftTemplate.Load(setup.Aircraft);
         Scene = new Scene("flight", setup.Seed) { BuildIndex = 2 };
+        setup.SceneCreated?.Invoke(Scene);
         // Static pilot inputs outlive scenes: each flight starts from released brakes and neutral trim.
         PilotInput.fLeftIn = PilotInput.fRightIn = 0f;
         PilotInput.fTrim_0 = 0f;

@@ -14,7 +14,7 @@ namespace Aloft.Cli;
 public static class FlyCommand
 {
     public const string Synopsis =
-        "--headless [--landscape L] [--aircraft A] [--site N] [--wind-speed MS] [--wind-dir DEG] [--thermals on|off] [--seconds S] [--seed N] [--inputs FILE] [--report FILE]";
+        "--headless [--landscape L|none] [--aircraft A] [--site N] [--wind-speed MS] [--wind-dir DEG] [--thermals on|off] [--seconds S] [--seed N] [--inputs FILE] [--report FILE]";
 
     public static int Run(CliArgs a, TextWriter stdout, TextWriter stderr)
     {
@@ -22,7 +22,8 @@ public static class FlyCommand
         var setup = new FlightSetup
         {
             Aircraft = a.String("aircraft", "cirrus"),
-            Landscape = a.String("landscape") ?? LandscapeLoader.Names().FirstOrDefault(),
+            // "none": open air at a thousand metres, no ground.
+            Landscape = a.String("landscape") is string l ? (l == "none" ? null : l) : LandscapeLoader.Names().FirstOrDefault(),
             Site = a.Int("site", 0, 0),
             WindGiven = a.Has("wind-speed") || a.Has("wind-dir"),
             WindSpeedMs = a.Float("wind-speed", 0f, 0f, 60f),
