@@ -17,6 +17,7 @@ public class PhysicsStepBenchmarks
     private LayerWingRig _layer = null!;
     private BareWingRig _bareSame = null!;
     private BareWingRig _bareBuiltIn = null!;
+    private BareWingRig _bareThreaded = null!;
 
     [Params(PhysicsWorld.DefaultSubsteps)]
     public int Substeps { get; set; }
@@ -30,11 +31,13 @@ public class PhysicsStepBenchmarks
         _layer = new LayerWingRig(Substeps, Iterations);
         _bareSame = new BareWingRig(Substeps, Iterations, builtInConstraints: false);
         _bareBuiltIn = new BareWingRig(Substeps, Iterations, builtInConstraints: true);
+        _bareThreaded = new BareWingRig(Substeps, Iterations, builtInConstraints: false);
         for (int i = 0; i < 250; i++)
         {
             _layer.Step();
             _bareSame.Step();
             _bareBuiltIn.Step();
+            _bareThreaded.Step(multiThread: true);
         }
     }
 
@@ -46,4 +49,7 @@ public class PhysicsStepBenchmarks
 
     [Benchmark(Description = "Bare Jitter2 step, DistanceLimit + BallSocket")]
     public void BareBuiltInStep() => _bareBuiltIn.Step();
+
+    [Benchmark(Description = "Bare Jitter2 step, same constraint, engine thread pool")]
+    public void BareThreadedStep() => _bareThreaded.Step(multiThread: true);
 }

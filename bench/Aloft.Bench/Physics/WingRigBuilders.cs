@@ -203,8 +203,9 @@ internal sealed class BareWingRig
         c.Bias = WingRigGeometry.Dt * k / (damper + h * k);
     }
 
-    /// <summary>One step with the engine's own force path (applied in the following step).</summary>
-    public void Step()
+    /// <summary>One step with the engine's own force path (applied in the following step), on the
+    /// calling thread or on the engine's thread pool.</summary>
+    public void Step(bool multiThread = false)
     {
         for (int i = 0; i < _cells.Length; i++)
         {
@@ -212,11 +213,12 @@ internal sealed class BareWingRig
             var p = b.Position + JVector.Transform(_liftLocal[i], b.Orientation);
             b.AddForce(_lift[i], p);
         }
-        World.Step(WingRigGeometry.Dt, false);
+        World.Step(WingRigGeometry.Dt, multiThread);
     }
 
     private sealed class PairFilter : IBroadPhaseFilter
     {
+        // Read concurrently on the thread pool, written only while building.
         private readonly HashSet<(ulong, ulong)> _pairs = new();
 
         public void Add(JBody a, JBody b) =>
