@@ -8,6 +8,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
 
 namespace Aloft.Bench.Physics;
 
@@ -113,7 +114,7 @@ internal sealed class LayerWingRig
 /// <summary>The same rig on a bare Jitter2 world.</summary>
 internal sealed class BareWingRig
 {
-    public readonly World World = new();
+    public readonly JWorld World = new();
     private readonly JBody[] _cells = new JBody[WingRigGeometry.Cells];
     private readonly JVector[] _lift = new JVector[WingRigGeometry.Cells];
     private readonly JVector[] _liftLocal = new JVector[WingRigGeometry.Cells];
