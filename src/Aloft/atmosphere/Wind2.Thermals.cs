@@ -57,7 +57,8 @@ public sealed partial class Wind2
     /// <summary>Vertical profile: lift fraction over the fraction of the way from the base (0) to the cloud base (1).</summary>
     public KeyframeCurve? testThermalCurveY = ThermalProfiles.DefaultVertical();
 
-    private Thermal[]? thermal;
+    // Internal so that test fixtures can stand a thermal at an exact place.
+    internal Thermal[]? thermal;
     private int thermalResetRadius;
 
     /// <summary>The thermal slots (empty while thermals are off).</summary>

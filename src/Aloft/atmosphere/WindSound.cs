@@ -12,8 +12,8 @@ namespace Aloft.Atmosphere;
 /// <remarks>
 /// Set up in the first creation phase: finds the body and adds one looping, fully 3D audio source per
 /// clip, started at volume 0. Each frame: m = |body velocity − globalWind| ÷ maxSpd (not capped),
-/// pitch = m² + 0.6 and volume ∝ m². Without a body or with a non-positive <see cref="maxSpd"/> the
-/// component stays silent.
+/// pitch = m² + 0.6 and volume ∝ m²; clips outside the crossfade window are silent. Without a body
+/// or with a non-positive <see cref="maxSpd"/> the component stays silent.
 /// </remarks>
 public sealed class WindSound : Component
 {
@@ -84,7 +84,13 @@ public sealed class WindSound : Component
         float c = m * (numSFX - 1);
         for (int i = 0; i < numSFX; i++)
         {
-            if (c < i - 1 || c > i + 1) continue;
+            if (c < i - 1 || c > i + 1)
+            {
+                // A clip left behind by a jump of more than one step along the scale would otherwise
+                // keep sounding at its last volume.
+                audioSource[i].Volume = 0f;
+                continue;
+            }
             float weight = c <= i ? c - (i - 1) : (i + 1) - c;
             audioSource[i].Volume = m2 * weight * volumeGain;
             audioSource[i].Pitch = pitch;
