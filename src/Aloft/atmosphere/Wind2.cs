@@ -1,6 +1,7 @@
 using System.Numerics;
 using Aloft.Aero;
 using Aloft.Platform;
+using Aloft.Platform.Rendering;
 using Aloft.World;
 
 namespace Aloft.Atmosphere;
@@ -74,7 +75,7 @@ public sealed partial class Wind2 : Component
     public GameObject? sun;
 
     /// <summary>
-    /// Direction in which sunlight travels (world), used when the scene has no light object. The default
+    /// Direction in which sunlight travels (world), used only when the scene has no light. The default
     /// is a sun 60° above the horizon in the south-east (shining toward north-west and down).
     /// </summary>
     public Vector3 sunDirection = VMath.Normalize(new Vector3(-0.3535534f, -0.8660254f, 0.3535534f));
@@ -158,11 +159,11 @@ public sealed partial class Wind2 : Component
         return go;
     }
 
-    // The scene's main camera: the object tagged "MainCamera" as scenes mark it.
-    private GameObject? FindMainCamera() => Scene.FindWithTag("MainCamera");
+    // The scene's main camera; a scene without a camera component may still tag an object "MainCamera".
+    private GameObject? FindMainCamera() => Camera.Main(Scene)?.GameObject ?? Scene.FindWithTag(Camera.MainCameraTag);
 
-    // The scene's light: the object tagged "Sun" (its forward axis is the sunlight direction).
-    private GameObject? FindSceneLight() => Scene.FindWithTag("Sun");
+    // The scene's light: the first active light, the one that lights the scene.
+    private GameObject? FindSceneLight() => Scene.FindObjectOfType<Light>()?.GameObject;
 
     protected override void Update()
     {

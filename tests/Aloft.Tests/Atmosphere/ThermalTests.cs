@@ -69,6 +69,21 @@ public class ThermalTests
     }
 
     [Fact]
+    public void SceneLight_GivesTheSunDirectionAndTheFallbackIsIgnored()
+    {
+        var rig = Build(sun: new Vector3(0, 1, 0), configure: w =>
+        {
+            var light = new GameObject(w.Scene, "Sun");
+            light.AddComponent<Aloft.Platform.Rendering.Light>();
+            // Forward 60° below the horizon, travelling toward +x.
+            light.Transform.Rotation = Transform.LookRotation(new Vector3(0.5f, -0.8660254f, 0f), Vector3.UnitY);
+        });
+        Assert.Equal("Sun", rig.Wind.sun!.Name);
+        Assert.True(rig.Slot(0).active);
+        Assert.Equal(6.4369f, rig.Slot(0).strength, 3);
+    }
+
+    [Fact]
     public void LowSun_BelowTheExposureThreshold_LeavesTheSlotInactive()
     {
         // sin 20° ≈ 0.342 does not exceed 0.4.

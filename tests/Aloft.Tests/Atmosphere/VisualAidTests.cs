@@ -74,6 +74,28 @@ public class VisualAidTests
     }
 
     [Fact]
+    public void StreamSphere_SitsAheadOfTheScenesCameraComponent()
+    {
+        var scene = new Scene("camera", seed: 2);
+        var camera = new GameObject(scene, "Eye");
+        camera.AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0, 500, 0);
+        camera.Transform.Rotation = Transform.LookRotation(new Vector3(1, 0, 0), Vector3.UnitY);
+        var wind = AtmoScenes.AddWind(scene, new Vector3(1, 0, 0), 5f);
+        wind.useWindStreams = true;
+        scene.FinishLoading();
+        wind.SetThermals(false);
+        scene.Tick(0.02f);
+        Assert.Same(camera, wind.cam);
+        var centre = new Vector3(60, 500, 0);
+        foreach (var s in wind.WindStreamObjects)
+        {
+            var o = s.Transform.Position - centre;
+            Assert.True(MathF.Max(MathF.Abs(o.X), MathF.Max(MathF.Abs(o.Y), MathF.Abs(o.Z))) <= 100f, $"{s.Name} at {s.Transform.Position}");
+        }
+    }
+
+    [Fact]
     public void StreamInLevelFlow_DriftsWithTheWindAndShowsTheMiddleColour()
     {
         var (scene, wind, _) = StreamScene(5f, new Vector3(0, 500, 0));
