@@ -244,6 +244,7 @@ public class ThermalTests
         rig.Scene.Tick(0.02f);
         Assert.Equal(first, rig.Slot(0));
 
+        Assert.Equal(700, rig.Wind.ThermalResetRadius);
         var away = new Vector3(first.startPoint.X + 1001f, 300f, first.startPoint.Z);
         rig.Player.Transform.Position = away;
         rig.Scene.Tick(0.02f);

@@ -165,7 +165,7 @@ public class WindFieldTests
     }
 
     [Fact]
-    public void CalcWind_AfterWarmUp_AllocatesNothing()
+    public void CalcWindAndRespawn_AfterWarmUp_AllocateNothing()
     {
         var scene = new Scene("alloc", seed: 3);
         AtmoScenes.AddTerrain(scene, (x, z) => 300f + 0.2f * x + 0.1f * z, new Vector2(-1000f, -1000f));
@@ -173,17 +173,27 @@ public class WindFieldTests
         wind.sunDirection = new Vector3(0, -1, 0);
         wind.numOfThermals = 5;
         wind.player = AtmoScenes.AddPlayer(scene, new Vector3(0, 600, 0));
-        for (int i = 0; i < 30; i++) AtmoScenes.AddElement(scene, new Vector3(i * 3f, 600f, 0f));
+        var elements = Enumerable.Range(0, 30).Select(i => AtmoScenes.AddElement(scene, new Vector3(i * 0.3f, 600f, 0f))).ToList();
         scene.FinishLoading();
         wind.SetThermals(true);
-        for (int i = 0; i < 10; i++) { wind.CheckThermalPos(); wind.CalcWind(); }
+        // Stand slot 0's column on the elements so that the full thermal test runs for them.
+        var t = wind.thermal![0];
+        var axis = Wind2.PointBetween(t.endPoint, t.startPoint, (600f - t.startPoint.Y) / t.deltaY);
+        var shift = new Vector3(-axis.X, 0f, -axis.Z);
+        t.startPoint += shift; t.midPoint += shift; t.endPoint += shift;
+        wind.thermal[0] = t;
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
+        void Frame()
         {
             wind.CheckThermalPos();
+            wind.SetThermal(1);
             wind.CalcWind();
         }
+        for (int i = 0; i < 10; i++) Frame();
+        Assert.True(elements[0].wind.Y > 1f, $"element outside the thermal: {elements[0].wind}");
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) Frame();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
     }
