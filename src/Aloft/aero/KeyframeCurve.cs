@@ -9,8 +9,8 @@ namespace Aloft.Aero;
 /// </summary>
 /// <remarks>
 /// Keys handed over out of time order are sorted by time at construction, stably, so keys with equal
-/// times keep their given order. Such a pair makes a jump: up to and including that time the curve
-/// arrives at the first of them, just after it leaves from the last. (The lift curves synthesised for
+/// times keep their given order. Such a pair makes a jump: the curve arrives at the first of them and,
+/// from that time on, leaves from the last. (The lift curves synthesised for
 /// very small aspect ratios put keys outside −1 … 1 and out of order; sorted, they still describe the
 /// intended shape within −1 … 1.) In content files a curve is written as a JSON array of keys
 /// <c>{"time", "value", "inTangent", "outTangent"}</c>, tangents optional.
