@@ -100,3 +100,44 @@ public class ThermalFlightScenarioTests
         for (int i = 1; i < above.Count; i++) Assert.True(above[i].lift <= above[i - 1].lift + 1e-4f);
     }
 }
+
+/// <summary>A falling plate carried by the physics engine: the wind written into its force element really moves it.</summary>
+[Collection("SharedStatics")]
+public class ThermalLiftsABodyScenarioTests
+{
+    [Theory]
+    [InlineData(false, -4.52f)] // still air: it falls at the terminal speed √(2mg / (ρ·A·kD))
+    [InlineData(true, 8f - 4.52f)] // in an 8 m/s core it sinks at that speed through air that rises faster
+    public void FlatPlate_DroppedIntoAThermalCore_SettlesAtTheAirsLiftMinusItsSinkRate(bool thermalsOn, float expectedVy)
+    {
+        const float mass = 1.5f, kD = 1.2f;
+        var scene = new Scene("plate in a thermal", seed: 6);
+        var plate = new GameObject(scene, "plate");
+        plate.Transform.Position = new Vector3(0, 1000, 0);
+        plate.AddComponent<Aloft.Platform.Meshes.MeshFilter>().SharedMesh = Aloft.Tests.Aero.AeroScenes.Box(new Vector3(1, 0.02f, 1));
+        plate.AddComponent<Aloft.Platform.Physics.BoxCollider>().Size = new Vector3(1, 0.02f, 1);
+        var body = plate.AddComponent<Aloft.Platform.Physics.RigidBody>();
+        body.Mass = mass;
+        body.Drag = 0f;
+        var fe = plate.AddComponent<Aloft.Aero.FluidEffector>();
+        fe.calcForceOnAxis = new Aloft.Aero.AxisSwitches(false, true, false);
+        fe.lift = new Aloft.Aero.ForceFac(0, 1, 0);
+        fe.drag = new Aloft.Aero.ForceFac(0, kD, 0);
+
+        var wind = AtmoScenes.AddWind(scene, new Vector3(1, 0, 0), 0f);
+        wind.sunDirection = new Vector3(0, -1, 0);
+        wind.player = plate;
+        // Reset square of half-side 0: the column stands on the plate's own x, z; vertical lift profile flat.
+        wind.thermalRespawnRad = 1;
+        wind.thermalRadMin = 300;
+        wind.thermalRadMax = 301;
+        AtmoScenes.UseLinearProfiles(wind);
+        scene.FinishLoading();
+        wind.SetThermals(thermalsOn);
+
+        for (int i = 0; i < 400; i++) scene.Tick(0.02f);
+        Assert.Equal(thermalsOn, !wind.Thermals.IsEmpty && wind.Thermals[0].active);
+        Assert.Equal(expectedVy, body.Velocity.Y, 1);
+        Assert.True(MathF.Abs(fe.wind.Y - (thermalsOn ? 8f : 0f)) < 0.05f, $"wind at the plate {fe.wind}");
+    }
+}
