@@ -15,7 +15,7 @@ public sealed partial class FluidEffector
     internal void Step()
     {
         var body = rbObj;
-        if (inert || body is null || liftCurve is null || dragCurve is null || forcePointCurve is null)
+        if (inert || body is null || body.IsDestroyed || liftCurve is null || dragCurve is null || forcePointCurve is null)
             return;
 
         var tf = Transform;
