@@ -154,6 +154,29 @@ public class WindFieldTests
         Assert.True(Vector3.Distance(new Vector3(10, 505f / f, 0), wind.WindPoint2.Transform.Position) < 0.1f, $"{wind.WindPoint2.Transform.Position}");
     }
 
+    [Theory]
+    [InlineData(0f, 510f)] // no fading coefficient: no terrain influence above the ground
+    [InlineData(0f, 500.0076f)] // … and right at the surface
+    [InlineData(-3f, 510f)] // a negative coefficient is read the same way
+    [InlineData(-3f, 400f)]
+    [InlineData(3f, float.NaN)]
+    [InlineData(3f, 1e30f)]
+    [InlineData(3f, 3e38f)]
+    public void DegenerateSettingsOrPositions_StillGiveAFiniteWind(float gradCoeff, float y)
+    {
+        var scene = new Scene("robust");
+        AtmoScenes.AddTerrain(scene, (x, _) => 500f + 0.5f * x, new Vector2(-1000f, -1000f));
+        var wind = AtmoScenes.AddWind(scene, new Vector3(1, 0, 0), 5f);
+        wind.windGradCoeff = gradCoeff;
+        var element = AtmoScenes.AddElement(scene, new Vector3(0, y, 0));
+        scene.FinishLoading();
+        wind.SetThermals(false);
+        scene.Tick(0.02f);
+        Assert.True(VMath.IsFinite(element.wind), $"{element.wind}");
+        if (float.IsFinite(y) && gradCoeff <= 0f && MathF.Abs(y - 500f) > 1f)
+            Assert.True(Vector3.Distance(new Vector3(5, 0, 0), element.wind) < 1e-4f, $"{element.wind}");
+    }
+
     [Fact]
     public void PointBetween_WeightsTheFirstArgument()
     {
