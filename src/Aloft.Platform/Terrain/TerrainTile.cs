@@ -44,6 +44,20 @@ public sealed class TerrainTile : Component
     public float GetHeightAtSample(int x, int z) => Heightmap == null ? 0f : Heightmap.Normalized(x, z) * Size.Y;
 
     /// <summary>
+    /// Every sample's height in metres above the tile's base, row by row from the smallest z (index
+    /// z · SamplesX + x); samples lie Size.X / (SamplesX − 1) apart along x and Size.Z / (SamplesZ − 1)
+    /// along z, sample (0, 0) at the tile's corner. A fresh array (for renderers' height grids).
+    /// </summary>
+    public float[] GetHeights()
+    {
+        var map = Heightmap ?? throw new InvalidOperationException($"Terrain tile '{GameObject.Name}' has no heightmap.");
+        var heights = new float[map.Samples.Length];
+        float scale = Size.Y / Heightmap.MaxSample;
+        for (int i = 0; i < heights.Length; i++) heights[i] = map.Samples[i] * scale;
+        return heights;
+    }
+
+    /// <summary>
     /// Unit surface normal (world axes) at a world x, z, from differences of the bilinear surface one
     /// sample spacing either side (one-sided at the tile's edges). Straight up for a flat or missing map.
     /// Allocates nothing.

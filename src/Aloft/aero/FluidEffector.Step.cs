@@ -15,7 +15,7 @@ public sealed partial class FluidEffector
     internal void Step()
     {
         var body = rbObj;
-        if (inert || body is null || liftCurve is null || dragCurve is null || forcePointCurve is null)
+        if (inert || body is null || body.IsDestroyed || liftCurve is null || dragCurve is null || forcePointCurve is null)
             return;
 
         var tf = Transform;
@@ -34,15 +34,15 @@ public sealed partial class FluidEffector
         LastLift = LastDrag = Vector3.Zero;
 
         if (calcForceOnAxis.x)
-            CalcForce(nx, surfaceArea.X, drag.facX, lift.facX, false);
+            CalcForce(nx, surfaceArea.X, drag.facX, lift.facX, false, rot);
         if (calcForceOnAxis.z)
         {
             isZDrag = true;
-            CalcForce(nz, surfaceArea.Z, drag.facZ, lift.facZ, false);
+            CalcForce(nz, surfaceArea.Z, drag.facZ, lift.facZ, false, rot);
             isZDrag = false;
         }
         if (calcForceOnAxis.y)
-            CalcForce(ny, surfaceArea.Y, drag.facY, lift.facY, true);
+            CalcForce(ny, surfaceArea.Y, drag.facY, lift.facY, true, rot);
 
         if (constBouyantMass != 0f)
             totalResultantForce += constBouyantForce;
@@ -64,9 +64,10 @@ public sealed partial class FluidEffector
     /// <summary>
     /// One axis evaluation with normal <paramref name="n"/>, reference area <paramref name="A"/> (m²) and
     /// the drag and lift factors: adds lift and drag to the step's force; the y evaluation
-    /// (<paramref name="movesForcePoint"/>) also places the point of application.
+    /// (<paramref name="movesForcePoint"/>) also places the point of application; <paramref name="rot"/> is
+    /// the object's world rotation of this step.
     /// </summary>
-    private void CalcForce(Vector3 n, float A, float kD, float kL, bool movesForcePoint)
+    private void CalcForce(Vector3 n, float A, float kD, float kL, bool movesForcePoint, Quaternion rot)
     {
         // The part of n perpendicular to the motion, on n's side: v × (n × v) = n(v·v) − v(v·n).
         var w = VMath.Normalize(VMath.Cross(airVelDir, VMath.Cross(n, airVelDir)));
@@ -93,7 +94,8 @@ public sealed partial class FluidEffector
 
         if (movesForcePoint)
         {
-            var u = Transform.InverseTransformDirection(airVelDir);
+            // World to local, rotation only (the world rotation is a unit quaternion, so its conjugate is its inverse).
+            var u = Vector3.Transform(airVelDir, Quaternion.Conjugate(rot));
             float f = forcePointCurve!.Evaluate(t);
             var local = new Vector3(u.X * boundExtents.X * f, 0f, u.Z * boundExtents.Z * f) + boundsOffset;
             forcePoint = Transform.TransformPoint(local);

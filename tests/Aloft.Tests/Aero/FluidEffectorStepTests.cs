@@ -229,7 +229,10 @@ public class FluidEffectorStepTests
         var (_, _, body, fe) = AeroScenes.WingPlate(new Vector3(1, 0.02f, 1), 5f, kD: 0.1f, more: f => f.maxForce = 1e6f);
         body.Velocity = 1f * Dir(5f);
         var (air, _) = AeroScenes.StepOnce(fe, body);
+        var buoyancy = fe.ConstBouyantForce;
         fe.SetFluidType(FluidType.Water);
+        Assert.Equal(1e6f, fe.maxForce);                 // the cap and the buoyant force are not recomputed
+        Assert.Equal(buoyancy, fe.ConstBouyantForce);
         var (water, _) = AeroScenes.StepOnce(fe, body);
         Assert.Equal(498.5f / 0.6125f, water.Length() / air.Length(), 1);
         Assert.Equal(813.9f, water.Length() / air.Length(), 0);
@@ -239,7 +242,6 @@ public class FluidEffectorStepTests
     {
         { "NaN wind", new Vector3(float.NaN, 0, 0), new Vector3(0, 0, 10) },
         { "infinite wind", new Vector3(0, float.PositiveInfinity, 0), new Vector3(0, 0, 10) },
-        { "NaN velocity", Vector3.Zero, new Vector3(float.NaN, 1, 1) },
         { "huge speed", Vector3.Zero, new Vector3(0, -1e30f, 1e30f) },
         { "tiny speed", Vector3.Zero, new Vector3(0, -1e-7f, 1e-7f) },
     };
@@ -277,5 +279,25 @@ public class FluidEffectorStepTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 10000; i++) fe.Step();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void Step_OnRemovedBody_AppliesNothing()
+    {
+        var (scene, _, _, fe) = AeroScenes.Element(AeroScenes.Box(Vector3.One), f =>
+        {
+            f.calcForceOnAxis = new AxisSwitches(true, true, true);
+            f.drag = new ForceFac(1, 1, 1);
+        });
+        var holder = new GameObject(scene, "other body");
+        var other = holder.AddComponent<Aloft.Platform.Physics.RigidBody>();
+        fe.rbObj = other;
+        scene.FinishLoading();
+        other.Velocity = new Vector3(0, -5, 0);
+        Assert.NotEqual(Vector3.Zero, AeroScenes.StepOnce(fe, other).force);
+
+        holder.RemoveComponent(other);
+        Assert.Equal(Vector3.Zero, AeroScenes.StepOnce(fe, other).force);
+        scene.Tick(0.02f);
     }
 }

@@ -75,6 +75,14 @@ public class TerrainTileTests
     }
 
     [Fact]
+    public void GetHeights_GivesEverySampleInMetresRowByRow()
+    {
+        var heights = Tile().GetHeights();
+        Assert.Equal(9, heights.Length);
+        Assert.Equal(new[] { 0f, 20f, 40f, 60f, 80f, 100f, 0f, 0f, 0f }, heights.Select(h => MathF.Round(h, 2)));
+    }
+
+    [Fact]
     public void SampleNormal_OnASlope_TiltsAwayFromTheRise()
     {
         var scene = new Scene();
