@@ -163,4 +163,34 @@ public class FlightScenarioTests
         Run(scene, 0.06f);
         Assert.True(body.Transform.Forward.Y > 0f, $"forward {body.Transform.Forward}");
     }
+
+    [Fact]
+    public void TumblingPlateInGustyWind_StaysFiniteWithBoundedForces()
+    {
+        // All three axes, side lift, buoyancy and a wind that jumps every frame, including to zero
+        // relative speed and to gale force: nothing non-finite may reach the physics engine.
+        var (scene, body, fe) = Plate(new Vector3(1.5f, 0.3f, 0.8f), 0.8f, f =>
+        {
+            f.calcForceOnAxis = new AxisSwitches(true, true, true);
+            f.lift = new ForceFac(0.3f, 1.2f, 0.1f);
+            f.drag = new ForceFac(0.6f, 1f, 0.4f);
+            f.constBouyantMass = 0.2f;
+            f.aspectRatio = 3f;
+            f.centerOfMassOffset = new Vector3(0.1f, -0.05f, 0.2f);
+        }, new Vector3(0, -9.81f, 0));
+        body.AngularVelocity = new Vector3(3, -2, 5);
+        var rng = new Random(7);
+        for (int i = 0; i < 1500; i++)
+        {
+            fe.wind = (i % 97) switch
+            {
+                0 => body.Velocity, // zero air speed
+                1 => new Vector3(0, 0, 60),
+                _ => new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f) * 30f,
+            };
+            scene.Tick(Dt);
+            Assert.True(VMath.IsFinite(fe.LastForce) && VMath.IsFinite(body.Velocity) && VMath.IsFinite(body.Transform.Position), $"step {i}");
+            Assert.True(fe.LastLift.Length() <= 3 * fe.maxForce + 1e-3f && fe.LastDrag.Length() <= 3 * FluidEffector.maxDrag + 1e-3f, $"step {i}");
+        }
+    }
 }

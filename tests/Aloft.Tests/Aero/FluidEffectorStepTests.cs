@@ -17,7 +17,7 @@ public class FluidEffectorStepTests
     }
 
     [Fact]
-    public void Step_WorkedYEvaluation_GivesLiftDragAndForcePointOfTheDescription()
+    public void Step_WorkedYEvaluation_GivesKnownLiftDragAndForcePoint()
     {
         // 1 m × 1 m plate, aspect ratio 5, kL 1, kD 0.1, moving at 10 m/s 5° below its forward axis.
         var (_, _, body, fe) = AeroScenes.WingPlate(new Vector3(1, 0.02f, 1), 5f, kD: 0.1f);
