@@ -12,7 +12,6 @@ public sealed class Scene
 {
     private readonly List<GameObject> _objects = new();
     private readonly List<Component> _components = new();
-    private readonly List<Component> _pendingStart = new();
     private LoadState _state = LoadState.Building;
     private bool _needsCompaction;
 
@@ -88,11 +87,7 @@ public sealed class Scene
             c.Awake();
         }
         if (c.StartCalled || c.IsDestroyed) return;
-        if (_state == LoadState.Awaking)
-        {
-            _pendingStart.Add(c);
-            return;
-        }
+        if (_state == LoadState.Awaking) return; // started with the others in the second phase
         c.StartCalled = true;
         c.Start();
     }
@@ -111,17 +106,15 @@ public sealed class Scene
             if (!c.IsActiveAndEnabled || c.AwakeCalled) continue;
             c.AwakeCalled = true;
             c.Awake();
-            if (!c.IsDestroyed && !c.StartCalled) _pendingStart.Add(c);
         }
         _state = LoadState.Starting;
-        for (int i = 0; i < _pendingStart.Count; i++)
+        for (int i = 0; i < _components.Count; i++)
         {
-            var c = _pendingStart[i];
-            if (c.StartCalled || !c.IsActiveAndEnabled) continue;
+            var c = _components[i];
+            if (!c.AwakeCalled || c.StartCalled || !c.IsActiveAndEnabled) continue;
             c.StartCalled = true;
             c.Start();
         }
-        _pendingStart.Clear();
         _state = LoadState.Running;
         Time.LevelLoadTime = (float)Time.FrameTimeD;
     }
