@@ -29,22 +29,24 @@ public class TerrainChunkTests
     }
 
     [Fact]
-    public void NeighbouringChunks_ShareTheirEdgeHeights_AtEveryLevel()
+    public void NeighbouringChunks_MeetOnTheSurfaceAtTheirCommonEdge_WithASkirtBelow()
     {
         var grid = Hills();
         var t = TerrainChunks.Build(grid, new TerrainPalette(), chunkCells: 64, levels: 4);
-        // The shared edge x = −1000 + 64·10 between chunk 0 and chunk 1.
-        float edgeX = -1000f + 640f;
+        float edgeX = -1000f + 640f; // between chunk 0 and chunk 1
         for (int l = 0; l < 4; l++)
         {
-            var coarse = t.Chunks[0].Lods[l];
-            foreach (var v in coarse.Vertices.Where(v => MathF.Abs(v.X - edgeX) < 1e-3f && v.Y > grid.MinHeight - 1f))
-            {
-                // Every edge vertex that is not skirt lies on the true surface, so both sides meet.
-                if (MathF.Abs(v.Y - grid.SampleHeight(v.X, v.Z)) > 1e-2f) continue; // a skirt vertex
-                Assert.Equal(grid.SampleHeight(v.X, v.Z), v.Y, 2);
-            }
-            Assert.Contains(t.Chunks[1].Lods[l].Vertices, v => MathF.Abs(v.X - edgeX) < 1e-3f);
+            int step = 1 << l;
+            List<Vector3> Surface(Mesh m) => m.Vertices
+                .Where(v => MathF.Abs(v.X - edgeX) < 1e-3f && MathF.Abs(v.Y - grid.SampleHeight(v.X, v.Z)) < 1e-3f)
+                .OrderBy(v => v.Z).ToList();
+            var left = Surface(t.Chunks[0].Lods[l]);
+            var right = Surface(t.Chunks[1].Lods[l]);
+            Assert.Equal(64 / step + 1, left.Count);
+            Assert.Equal(left, right);
+            // Every edge vertex has its skirt vertex two cells of this level straight below.
+            foreach (var v in left)
+                Assert.Contains(t.Chunks[0].Lods[l].Vertices, s => s.X == v.X && s.Z == v.Z && MathF.Abs(s.Y - (v.Y - 2 * 10f * step)) < 1e-3f);
         }
     }
 
