@@ -115,8 +115,11 @@ internal sealed class SceneRenderer : IDisposable
             water |= terrain.WaterLevel != null && terrain.Grid != null;
         if (_transparent.Count > 0 || water)
         {
+            // Transparent surfaces (the propeller's blur disc, markers, water) are thin and seen from
+            // both sides: no culling, and no depth writes so those behind still show through.
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
+            Rlgl.DisableBackfaceCulling();
             foreach (var (r, mesh, _) in _transparent)
                 DrawMesh(mesh, r.Transform.LocalToWorldMatrix, r.Material!.Color, r.Material.Unlit);
             foreach (var terrain in scene.FindObjectsOfType<TerrainRenderer>())
