@@ -106,6 +106,7 @@ internal sealed class SceneRenderer : IDisposable
             DrawMesh(mesh, m, r.Material.Color, r.Material.Unlit);
         }
 
+        LineDrawer.SetView(cam.FieldOfView, screen.Y);
         LineDrawer.DrawLines(scene, eye);
         LineDrawer.DrawTrails(scene, eye);
 
