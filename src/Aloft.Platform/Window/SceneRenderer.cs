@@ -25,6 +25,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Dictionary<TerrainRenderer, Mesh> _water = new();
     private readonly ConditionalWeakTable<TerrainTile, TileChunks> _tiles = new();
     private readonly Mesh _unitWater = PrimitiveMeshes.Plane(1f, "water");
+    private readonly List<(Mesh Mesh, float Dist)> _visibleChunks = new();
 
     /// <summary>A terrain tile's chunks and the tile state they were built from.</summary>
     private sealed class TileChunks
@@ -87,8 +88,13 @@ internal sealed class SceneRenderer : IDisposable
             low = MathF.Min(low, y);
             high = MathF.Max(high, y + tile.Size.Y);
         }
+        _visibleChunks.Clear();
         foreach (var tile in tiles)
-            DrawTile(tile, style, snowLine, (low, high), waterLevel, frustum, eye);
+            CollectTile(tile, style, snowLine, (low, high), waterLevel, frustum, eye);
+        // Near to far, so the depth test rejects hidden ground before it is shaded.
+        _visibleChunks.Sort((a, b) => a.Dist.CompareTo(b.Dist));
+        foreach (var (mesh, _) in _visibleChunks)
+            DrawMesh(mesh, Matrix4x4.Identity, Color.White, false);
 
         _transparent.Clear();
         foreach (var r in scene.FindObjectsOfType<MeshRenderer>())
@@ -164,7 +170,7 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawTile(TerrainTile tile, TerrainStyle style, float snowLine, (float, float) heightRange, float? waterLevel, Frustum frustum, Vector3 eye)
+    private void CollectTile(TerrainTile tile, TerrainStyle style, float snowLine, (float, float) heightRange, float? waterLevel, Frustum frustum, Vector3 eye)
     {
         if (tile.Heightmap == null || !(tile.Size.X > 0) || !(tile.Size.Z > 0)) return;
         if (!_tiles.TryGetValue(tile, out var tc))
@@ -194,9 +200,10 @@ internal sealed class SceneRenderer : IDisposable
         {
             if (!frustum.Intersects(ch.Bounds)) continue;
             var closest = Vector3.Clamp(eye, ch.Bounds.Min, ch.Bounds.Max);
-            int level = TerrainChunks.SelectLevel(Vector3.Distance(closest, eye), style.FirstLodDistance, ch.Lods.Length);
+            float dist = Vector3.Distance(closest, eye);
+            int level = TerrainChunks.SelectLevel(dist, style.FirstLodDistance, ch.Lods.Length);
             ChunksDrawnByLevel[Math.Min(level, ChunksDrawnByLevel.Length - 1)]++;
-            DrawMesh(ch.Lods[level], Matrix4x4.Identity, Color.White, false);
+            _visibleChunks.Add((ch.Lods[level], dist));
         }
     }
 
