@@ -115,6 +115,7 @@ internal sealed class SceneRenderer : IDisposable
         LineDrawer.SetView(cam.FieldOfView, screen.Y);
         LineDrawer.DrawLines(scene, eye);
         LineDrawer.DrawTrails(scene, eye);
+        if (!rs.CullBackFaces) Rlgl.DisableBackfaceCulling();
 
         _transparent.Sort((a, b) => b.Dist.CompareTo(a.Dist));
         bool water = drawWater;
@@ -127,8 +128,7 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
             Rlgl.DisableBackfaceCulling();
-            foreach (var (r, mesh, _) in _transparent)
-                DrawMesh(mesh, r.Transform.LocalToWorldMatrix, r.Material!.Color, r.Material.Unlit);
+            // Water first: it lies under everything else that is see-through.
             foreach (var terrain in scene.FindObjectsOfType<TerrainRenderer>())
                 if (terrain.WaterLevel is float w && terrain.Grid != null)
                     DrawMesh(WaterMesh(terrain), Matrix4x4.CreateTranslation(0, w, 0), terrain.WaterColor, false);
@@ -139,6 +139,8 @@ internal sealed class SceneRenderer : IDisposable
                 var sc = wt.LossyScale;
                 DrawMesh(_unitWater, Matrix4x4.CreateScale(sc.X, 1f, sc.Z) * Matrix4x4.CreateTranslation(wt.Position), style.WaterColor, false);
             }
+            foreach (var (r, mesh, _) in _transparent)
+                DrawMesh(mesh, r.Transform.LocalToWorldMatrix, r.Material!.Color, r.Material.Unlit);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
