@@ -38,6 +38,7 @@ public static class GameWindow
         var renderer = new SceneRenderer();
         var ui = new UiRenderer(options.FontPath);
         var audio = new AudioPlayer(options.Audio);
+        options.AudioDeviceReady = audio.Ready;
         var devices = new DeviceReader();
         var snapshot = new DeviceSnapshot();
         var mapper = new InputMapper(bindings);

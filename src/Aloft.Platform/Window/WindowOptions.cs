@@ -32,6 +32,9 @@ public sealed class WindowOptions
     /// <summary>Whether to open the audio device (off for screenshots and benchmarks).</summary>
     public bool Audio { get; set; } = true;
 
+    /// <summary>After a run: whether an audio device was opened (false without one, or with <see cref="Audio"/> off).</summary>
+    public bool AudioDeviceReady { get; internal set; }
+
     /// <summary>Called after each frame is drawn with the frame's draw time in seconds (benchmarks).</summary>
     public Action<int, double>? FrameTimed { get; set; }
 }

@@ -3,12 +3,13 @@ using Aloft.Platform.Window;
 namespace Aloft.Cli;
 
 /// <summary>
-/// <c>screenshot --out FILE.png [--frames N] [--width W] [--height H] [--camera ground|overview]</c>: renders the scene in a real
-/// window for N frames (of 1/30 s game time each, however long they take to draw) and saves the last one.
+/// <c>screenshot --out FILE.png [--frames N] [--width W] [--height H] [--camera ground|overview] [--audio]</c>:
+/// renders the scene in a real window for N frames (of 1/30 s game time each, however long they take to
+/// draw) and saves the last one; with --audio the scene's sounds play through the audio device too.
 /// </summary>
 internal static class ScreenshotCommand
 {
-    public const string Synopsis = "--out FILE.png [--frames N] [--width W] [--height H] [--camera ground|overview]: render in a window and save a picture";
+    public const string Synopsis = "--out FILE.png [--frames N] [--width W] [--height H] [--camera ground|overview] [--audio]: render in a window and save a picture";
 
     public static int Run(CliArgs args, TextWriter stdout, TextWriter stderr)
     {
@@ -18,6 +19,7 @@ internal static class ScreenshotCommand
         int width = args.Int("width", 1280, 64, 8192);
         int height = args.Int("height", 720, 64, 8192);
         var camera = args.String("camera", "ground");
+        bool audio = args.Flag("audio");
         if (Array.IndexOf(WindowDemoScene.CameraModes, camera) < 0)
             throw new UsageException($"--camera must be one of {string.Join(", ", WindowDemoScene.CameraModes)}");
         args.RejectUnknown();
@@ -29,11 +31,15 @@ internal static class ScreenshotCommand
             MaxFrames = frames,
             CapturePath = Path.GetFullPath(output),
             FixedFrameSeconds = 1f / 30f,
-            Audio = false,
+            Audio = audio,
             Resizable = false,
         };
         int rc = WindowRunner.Run(WindowDemoScene.Build(camera), options, stderr);
-        if (rc == 0) stdout.WriteLine($"saved {options.CapturePath} ({width}×{height}, {frames} frames)");
+        if (rc == 0)
+        {
+            stdout.WriteLine($"saved {options.CapturePath} ({width}×{height}, {frames} frames)");
+            if (audio) stdout.WriteLine(options.AudioDeviceReady ? "audio device: ready" : "audio device: none (ran silently)");
+        }
         return rc;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Aloft.Platform;
+using Aloft.Platform.Audio;
 using Aloft.Platform.Meshes;
 using Aloft.Platform.Rendering;
 using Aloft.Platform.UI;
@@ -84,6 +85,9 @@ internal static class WindowDemoScene
         box.Transform.Rotation = Euler.ToQuaternion(0, 30, 0);
         box.AddComponent(new MeshFilter { SharedMesh = PrimitiveMeshes.Box(new Vector3(24, 24, 24)) });
         box.AddComponent(new MeshRenderer { Material = new Material("test", TestObjectColor) });
+
+        // A wind sound at the test object, heard louder as the camera nears it.
+        box.AddComponent(new AudioSource { Clip = ProceduralClips.Get("wind1"), Loop = true, PlayOnAwake = true, SpatialBlend = 1f, MinDistance = 50f, Volume = 0.5f });
 
         var flag = new GameObject(scene, "Flag");
         flag.Transform.Position = eye + new Vector3(-40, -12, 120);

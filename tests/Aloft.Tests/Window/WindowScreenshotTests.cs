@@ -157,3 +157,28 @@ public class WindowScreenshotTests
         Assert.Contains("usage:", stderr);
     }
 }
+
+/// <summary>The sound path with a real (if silent) audio device: ALSA's null output.</summary>
+public class WindowAudioTests
+{
+    [WindowFact]
+    public void Screenshot_WithAudio_PlaysTheScenesSoundsWithoutFault()
+    {
+        var conf = Path.Combine(Path.GetTempPath(), "aloft-null-asound-" + Guid.NewGuid().ToString("N") + ".conf");
+        File.WriteAllText(conf, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        var png = Path.Combine(Path.GetTempPath(), "aloft-audio-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            var (rc, stdout, stderr) = WindowScreenshotTests.RunProgram(new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = conf },
+                "screenshot", "--out", png, "--frames", "45", "--audio");
+            Assert.True(rc == 0, $"exit {rc}\n{stdout}\n{stderr}");
+            Assert.Contains("audio device:", stdout);
+            Assert.True(File.Exists(png));
+        }
+        finally
+        {
+            File.Delete(conf);
+            File.Delete(png);
+        }
+    }
+}
