@@ -4,9 +4,20 @@ using Aloft.Cli;
 namespace Aloft.Tests.Window;
 
 /// <summary>
+/// Tests that run the program as a child process. They run on their own, after the rest: each child
+/// keeps several cores busy, which would skew the timing-sensitive tests running beside it.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ChildProcessCollection
+{
+    public const string Name = "Child processes";
+}
+
+/// <summary>
 /// The real window, under Xvfb in CI. The program runs as a child process: a window opened inside the
 /// test process would take the whole test run down if the display failed.
 /// </summary>
+[Collection(ChildProcessCollection.Name)]
 public class WindowScreenshotTests
 {
     internal static (int ExitCode, string Stdout, string Stderr) RunProgram(params string[] args) => RunProgram(null, args);
@@ -159,6 +170,7 @@ public class WindowScreenshotTests
 }
 
 /// <summary>The sound path with a real (if silent) audio device: ALSA's null output.</summary>
+[Collection(ChildProcessCollection.Name)]
 public class WindowAudioTests
 {
     [WindowFact]
