@@ -61,6 +61,7 @@ public static class GameWindow
                 var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 devices.Read(snapshot, screen);
                 mapper.Apply(snapshot, dt, services.Input);
+                options.BeforeFrame?.Invoke(frame, services);
                 var input = services.Input;
                 if (input.GetKeyDown("f11")) Raylib.ToggleBorderlessWindowed();
                 if (input.GetKeyDown("f12"))
@@ -83,6 +84,7 @@ public static class GameWindow
                 ui.Draw(scene, screen);
                 bool last = options.MaxFrames > 0 && frame + 1 >= options.MaxFrames;
                 if (last && options.CapturePath != null) Capture(options.CapturePath);
+                if (options.CaptureFrame?.Invoke(frame) is string at) Capture(at);
                 if (app.PendingScreenshotPath is string shot)
                 {
                     app.PendingScreenshotPath = null;
