@@ -45,9 +45,12 @@ internal sealed class SceneRenderer : IDisposable
         _material.Shader = _shader.Shader;
     }
 
+    private int _frames;
+
     public void Draw(Scene? scene, Vector2 screen)
     {
         Array.Clear(ChunksDrawnByLevel);
+        if (++_frames % 600 == 0) _meshes.Sweep();
         var cam = scene == null ? null : Camera.Main(scene);
         if (scene == null || cam == null)
         {
