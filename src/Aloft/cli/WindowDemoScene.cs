@@ -62,7 +62,7 @@ internal static class WindowDemoScene
         }
         else
         {
-            eye = new Vector3(centre.X, 0, min.Z + 300f);
+            eye = new Vector3(centre.X, 0, min.Z + 1000f);
             eye.Y = Ground(eye.X, eye.Z) + 70f;
             camObj.Transform.Position = eye;
             camObj.Transform.LookAt(eye + new Vector3(0, -0.06f, 1));
