@@ -51,6 +51,21 @@ public class TerrainChunkTests
     }
 
     [Fact]
+    public void EdgeNormals_UseTheNeighbouringTile_SoTilesMeetWithoutALightingSeam()
+    {
+        // A slope rising 0.5 m per metre along x, cut into two grids that share the edge x = 100.
+        static float H(float x, float z) => 0.5f * x;
+        var left = HeightGrid.FromFunction(11, 11, 10f, Vector2.Zero, H);
+        var right = HeightGrid.FromFunction(11, 11, 10f, new Vector2(100, 0), H);
+        var truth = Vector3.Normalize(new Vector3(-0.5f, 1, 0));
+        Assert.NotEqual(truth.X, left.Normal(10, 5).X, 3); // held edge: half the slope
+        left.OutsideHeight = (x, z) => x >= 100 ? right.SampleHeight(x, z) : null;
+        Assert.Equal(truth.X, left.Normal(10, 5).X, 4);
+        Assert.Equal(truth.Y, left.Normal(10, 5).Y, 4);
+        Assert.Equal(left.Normal(5, 5), left.Normal(10, 5));
+    }
+
+    [Fact]
     public void TerrainTriangles_FaceUp()
     {
         var t = TerrainChunks.Build(Hills(65), new TerrainPalette(), chunkCells: 64, levels: 1);
