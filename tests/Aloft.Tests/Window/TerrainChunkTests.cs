@@ -22,6 +22,15 @@ public class TerrainChunkTests
             foreach (var m in c.Lods) Assert.InRange(m.Vertices.Length, 4, 65536);
             for (int l = 1; l < 4; l++) Assert.True(c.Lods[l].Triangles.Length < c.Lods[l - 1].Triangles.Length);
         }
+        // Each chunk's box spans its own cells only (its distance and culling depend on it), and every
+        // vertex is used by a triangle.
+        foreach (var c in t.Chunks)
+        {
+            Assert.InRange(c.Bounds.Size.X, 10f, 128 * 10f + 1e-3f);
+            Assert.InRange(c.Bounds.Size.Z, 10f, 128 * 10f + 1e-3f);
+            var used = c.Lods[0].Triangles.ToHashSet();
+            Assert.Equal(c.Lods[0].Vertices.Length, used.Count);
+        }
         var min = t.Chunks.Select(c => c.Bounds.Min).Aggregate(Vector3.Min);
         var max = t.Chunks.Select(c => c.Bounds.Max).Aggregate(Vector3.Max);
         Assert.Equal(-1000f, min.X, 3);
