@@ -1,6 +1,8 @@
 using System.Numerics;
 using Aloft.Platform.Meshes;
+using System.Runtime.CompilerServices;
 using Aloft.Platform.Rendering;
+using Aloft.Platform.Terrain;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
@@ -21,9 +23,24 @@ internal sealed class SceneRenderer : IDisposable
     private RlMaterial _material;
     private readonly List<(MeshRenderer R, Mesh M, float Dist)> _transparent = new();
     private readonly Dictionary<TerrainRenderer, Mesh> _water = new();
+    private readonly ConditionalWeakTable<TerrainTile, TileChunks> _tiles = new();
+    private readonly Mesh _unitWater = PrimitiveMeshes.Plane(1f, "water");
+    private readonly List<(Mesh Mesh, float Dist)> _visibleChunks = new();
+
+    /// <summary>A terrain tile's chunks and the tile state they were built from.</summary>
+    private sealed class TileChunks
+    {
+        public Heightmap? Map;
+        public Vector3 Size, Position;
+        public float? WaterLevel;
+        public TerrainChunks? Chunks;
+    }
 
     /// <summary>Terrain chunks drawn in the last frame, by level (for benchmarks).</summary>
     public int[] ChunksDrawnByLevel { get; } = new int[8];
+
+    /// <summary>Triangles of terrain drawn in the last frame, skirts included (for benchmarks).</summary>
+    public int TerrainTrianglesDrawn { get; private set; }
 
     public SceneRenderer()
     {
@@ -31,9 +48,13 @@ internal sealed class SceneRenderer : IDisposable
         _material.Shader = _shader.Shader;
     }
 
+    private int _frames;
+
     public void Draw(Scene? scene, Vector2 screen)
     {
         Array.Clear(ChunksDrawnByLevel);
+        TerrainTrianglesDrawn = 0;
+        if (++_frames % 600 == 0) _meshes.Sweep();
         var cam = scene == null ? null : Camera.Main(scene);
         if (scene == null || cam == null)
         {
@@ -61,6 +82,29 @@ internal sealed class SceneRenderer : IDisposable
         var frustum = Frustum.FromCamera(cam, screen.Y > 0 ? screen.X / screen.Y : 16f / 9f);
         foreach (var terrain in scene.FindObjectsOfType<TerrainRenderer>())
             DrawTerrain(terrain, frustum, eye);
+        var style = scene.FindObjectOfType<TerrainStyle>() ?? TerrainStyle.Defaults;
+        var waterObject = scene.FindWithTag("Water");
+        bool drawWater = waterObject != null && waterObject.GetComponent<MeshRenderer>() == null;
+        float? waterLevel = waterObject?.Transform.Position.Y;
+        var tiles = scene.FindObjectsOfType<TerrainTile>();
+        float snowLine = float.PositiveInfinity, low = float.PositiveInfinity, high = float.NegativeInfinity;
+        foreach (var tile in tiles)
+        {
+            float y = tile.Transform.Position.Y;
+            snowLine = MathF.Min(snowLine, y + tile.Size.Y * 0.85f);
+            low = MathF.Min(low, y);
+            high = MathF.Max(high, y + tile.Size.Y);
+        }
+        _visibleChunks.Clear();
+        foreach (var tile in tiles)
+            CollectTile(tile, tiles, style, snowLine, (low, high), waterLevel, frustum, eye);
+        // Near to far, so the depth test rejects hidden ground before it is shaded.
+        _visibleChunks.Sort((a, b) => a.Dist.CompareTo(b.Dist));
+        foreach (var (mesh, _) in _visibleChunks)
+        {
+            TerrainTrianglesDrawn += mesh.Triangles.Length / 3;
+            DrawMesh(mesh, Matrix4x4.Identity, Color.White, false);
+        }
 
         _transparent.Clear();
         foreach (var r in scene.FindObjectsOfType<MeshRenderer>())
@@ -78,22 +122,35 @@ internal sealed class SceneRenderer : IDisposable
             DrawMesh(mesh, m, r.Material.Color, r.Material.Unlit);
         }
 
+        LineDrawer.SetView(cam.FieldOfView, screen.Y);
         LineDrawer.DrawLines(scene, eye);
         LineDrawer.DrawTrails(scene, eye);
+        if (!rs.CullBackFaces) Rlgl.DisableBackfaceCulling();
 
         _transparent.Sort((a, b) => b.Dist.CompareTo(a.Dist));
-        bool water = false;
+        bool water = drawWater;
         foreach (var terrain in scene.FindObjectsOfType<TerrainRenderer>())
             water |= terrain.WaterLevel != null && terrain.Grid != null;
         if (_transparent.Count > 0 || water)
         {
+            // Transparent surfaces (the propeller's blur disc, markers, water) are thin and seen from
+            // both sides: no culling, and no depth writes so those behind still show through.
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            foreach (var (r, mesh, _) in _transparent)
-                DrawMesh(mesh, r.Transform.LocalToWorldMatrix, r.Material!.Color, r.Material.Unlit);
+            Rlgl.DisableBackfaceCulling();
+            // Water first: it lies under everything else that is see-through.
             foreach (var terrain in scene.FindObjectsOfType<TerrainRenderer>())
                 if (terrain.WaterLevel is float w && terrain.Grid != null)
                     DrawMesh(WaterMesh(terrain), Matrix4x4.CreateTranslation(0, w, 0), terrain.WaterColor, false);
+            if (drawWater)
+            {
+                // The landscape's water object: a level surface over its scaled x-z extent.
+                var wt = waterObject!.Transform;
+                var sc = wt.LossyScale;
+                DrawMesh(_unitWater, Matrix4x4.CreateScale(sc.X, 1f, sc.Z) * Matrix4x4.CreateTranslation(wt.Position), style.WaterColor, false);
+            }
+            foreach (var (r, mesh, _) in _transparent)
+                DrawMesh(mesh, r.Transform.LocalToWorldMatrix, r.Material!.Color, r.Material.Unlit);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
@@ -125,6 +182,56 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
+    private void CollectTile(TerrainTile tile, List<TerrainTile> all, TerrainStyle style, float snowLine, (float, float) heightRange, float? waterLevel, Frustum frustum, Vector3 eye)
+    {
+        if (tile.Heightmap == null || !(tile.Size.X > 0) || !(tile.Size.Z > 0)) return;
+        if (!_tiles.TryGetValue(tile, out var tc))
+        {
+            tc = new TileChunks();
+            _tiles.Add(tile, tc);
+        }
+        var pos = tile.Transform.Position;
+        if (tc.Chunks == null || tc.Map != tile.Heightmap || tc.Size != tile.Size || tc.Position != pos || tc.WaterLevel != waterLevel)
+        {
+            var map = tile.Heightmap;
+            var heights = tile.GetHeights();
+            for (int i = 0; i < heights.Length; i++) heights[i] += pos.Y;
+            var grid = new HeightGrid(map.SamplesX, map.SamplesZ, tile.Size.X / (map.SamplesX - 1), tile.Size.Z / (map.SamplesZ - 1),
+                new Vector2(pos.X, pos.Z), heights)
+            {
+                OutsideHeight = (x, z) =>
+                {
+                    foreach (var other in all)
+                    {
+                        if (other == tile || other.Heightmap == null) continue;
+                        var p = other.Transform.Position;
+                        if (x >= p.X && x <= p.X + other.Size.X && z >= p.Z && z <= p.Z + other.Size.Z)
+                            return p.Y + other.SampleHeight(x, z);
+                    }
+                    return null;
+                },
+            };
+            var p = style.Palette;
+            var palette = new TerrainPalette
+            {
+                Grass = p.Grass, DryGrass = p.DryGrass, Rock = p.Rock, Snow = p.Snow, Sand = p.Sand, BeachHeight = p.BeachHeight,
+                SnowLine = float.IsFinite(p.SnowLine) ? p.SnowLine : snowLine,
+                WaterLevel = p.WaterLevel ?? waterLevel,
+            };
+            tc.Chunks = TerrainChunks.Build(grid, palette, style.ChunkCells, style.Levels, heightRange);
+            tc.Map = map; tc.Size = tile.Size; tc.Position = pos; tc.WaterLevel = waterLevel;
+        }
+        foreach (var ch in tc.Chunks.Chunks)
+        {
+            if (!frustum.Intersects(ch.Bounds)) continue;
+            var closest = Vector3.Clamp(eye, ch.Bounds.Min, ch.Bounds.Max);
+            float dist = Vector3.Distance(closest, eye);
+            int level = TerrainChunks.SelectLevel(dist, style.FirstLodDistance, ch.Lods.Length);
+            ChunksDrawnByLevel[Math.Min(level, ChunksDrawnByLevel.Length - 1)]++;
+            _visibleChunks.Add((ch.Lods[level], dist));
+        }
+    }
+
     private Mesh WaterMesh(TerrainRenderer terrain)
     {
         if (_water.TryGetValue(terrain, out var m)) return m;
@@ -149,28 +256,37 @@ internal sealed class SceneRenderer : IDisposable
         return new Bounds(c, ext);
     }
 
-    /// <summary>Sky gradient from the zenith colour at the top to the horizon colour at the horizon line, and the sun.</summary>
+    /// <summary>
+    /// The sky: a grid over the screen whose vertex colours follow the elevation of the view ray through
+    /// each vertex (horizon colour at and below the horizon, toward the zenith colour above), so the
+    /// gradient stays true when the camera pitches or rolls. Then the sun.
+    /// </summary>
     private static void DrawSky(Camera cam, RenderSettings rs, Light? light, Vector2 screen)
     {
         Raylib.ClearBackground(RlConvert.ToRl(cam.BackgroundColor));
         var t = cam.Transform;
-        var flat = new Vector3(t.Forward.X, 0, t.Forward.Z);
-        float horizonY = screen.Y * 0.5f;
-        if (flat.LengthSquared() > 1e-6f)
-        {
-            var p = cam.WorldToScreenPoint(t.Position + Vector3.Normalize(flat) * 1e5f, screen);
-            horizonY = p.Y;
-        }
-        else if (t.Forward.Y < 0) horizonY = -1;
-        else horizonY = screen.Y + 1;
-        int h = (int)Math.Clamp(horizonY, 0, screen.Y);
-        if (h > 0)
-        {
-            // Blend part way toward the zenith colour: the top of the screen is that far up the sky.
-            float upness = VMath.Clamp01(cam.ScreenPointToRay(new Vector2(screen.X / 2, 0), screen).Direction.Y * 1.6f);
-            var zenith = Color.Lerp(cam.BackgroundColor, rs.SkyZenithColor, upness);
-            Raylib.DrawRectangleGradientV(0, 0, (int)screen.X, h, RlConvert.ToRl(zenith), RlConvert.ToRl(cam.BackgroundColor));
-        }
+        const int nx = 16, ny = 10;
+        Span<RlColor> col = stackalloc RlColor[(nx + 1) * (ny + 1)];
+        for (int j = 0; j <= ny; j++)
+            for (int i = 0; i <= nx; i++)
+            {
+                var dir = cam.ScreenPointToRay(new Vector2(screen.X * i / nx, screen.Y * j / ny), screen).Direction;
+                col[j * (nx + 1) + i] = RlConvert.ToRl(Color.Lerp(cam.BackgroundColor, rs.SkyZenithColor, MathF.Sqrt(VMath.Clamp01(dir.Y * 1.4f))));
+            }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int j = 0; j < ny; j++)
+            for (int i = 0; i < nx; i++)
+            {
+                float x0 = screen.X * i / nx, x1 = screen.X * (i + 1) / nx, y0 = screen.Y * j / ny, y1 = screen.Y * (j + 1) / ny;
+                int k = j * (nx + 1) + i;
+                SkyVertex(x0, y0, col[k]); SkyVertex(x0, y1, col[k + nx + 1]); SkyVertex(x1, y1, col[k + nx + 2]);
+                SkyVertex(x0, y0, col[k]); SkyVertex(x1, y1, col[k + nx + 2]); SkyVertex(x1, y0, col[k + 1]);
+            }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
         if (rs.DrawSun && light != null)
         {
             var toSun = -light.Transform.Forward;
@@ -182,6 +298,12 @@ internal sealed class SceneRenderer : IDisposable
                 Raylib.DrawCircleV(c, screen.Y * 0.025f, new RlColor(255, 252, 240, 255));
             }
         }
+    }
+
+    private static void SkyVertex(float x, float y, RlColor c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex2f(x, y);
     }
 
     public void Dispose()

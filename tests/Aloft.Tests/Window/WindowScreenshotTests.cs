@@ -4,12 +4,25 @@ using Aloft.Cli;
 namespace Aloft.Tests.Window;
 
 /// <summary>
+/// Tests that run the program as a child process. They run on their own, after the rest: each child
+/// keeps several cores busy, which would skew the timing-sensitive tests running beside it.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ChildProcessCollection
+{
+    public const string Name = "Child processes";
+}
+
+/// <summary>
 /// The real window, under Xvfb in CI. The program runs as a child process: a window opened inside the
 /// test process would take the whole test run down if the display failed.
 /// </summary>
+[Collection(ChildProcessCollection.Name)]
 public class WindowScreenshotTests
 {
-    internal static (int ExitCode, string Stdout, string Stderr) RunProgram(params string[] args)
+    internal static (int ExitCode, string Stdout, string Stderr) RunProgram(params string[] args) => RunProgram(null, args);
+
+    internal static (int ExitCode, string Stdout, string Stderr) RunProgram(IDictionary<string, string>? env, params string[] args)
     {
         var dll = typeof(Program).Assembly.Location;
         var psi = new ProcessStartInfo("dotnet")
@@ -22,6 +35,8 @@ public class WindowScreenshotTests
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        if (env != null)
+            foreach (var (k, v) in env) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -104,15 +119,80 @@ public class WindowScreenshotTests
         Assert.Contains("no display", err);
     }
 
+    [Fact]
+    public void Screenshot_WithTheHeadlessFlag_RefusesToOpenAWindow()
+    {
+        var (rc, _, stderr) = RunProgram(new Dictionary<string, string> { ["ALOFT_HEADLESS"] = "1", ["DISPLAY"] = ":97" },
+            "screenshot", "--out", Path.Combine(Path.GetTempPath(), "aloft-never.png"));
+        Assert.Equal(1, rc);
+        Assert.Contains("ALOFT_HEADLESS", stderr);
+    }
+
+    [WindowFact]
+    public void Screenshot_WithABadInputFile_ExitsWith1NamingTheFileLineAndField()
+    {
+        var content = Path.Combine(Path.GetTempPath(), "aloft-bad-input-" + Guid.NewGuid().ToString("N"));
+        CopyDirectory(Path.Combine(AppContext.BaseDirectory, "content"), content);
+        try
+        {
+            File.WriteAllText(Path.Combine(content, "input.json"), "{\n  \"axes\": [\n    { \"name\": \"Pitch\", \"positive\": [\"w\", \"hyperspace\"] }\n  ]\n}\n");
+            var (rc, _, stderr) = RunProgram(new Dictionary<string, string> { ["ALOFT_CONTENT"] = content },
+                "screenshot", "--out", Path.Combine(content, "never.png"));
+            Assert.Equal(1, rc);
+            Assert.Contains(Path.Combine(content, "input.json"), stderr);
+            Assert.Contains("line 3", stderr);
+            Assert.Contains("$.axes[0].positive[1]", stderr);
+            Assert.Contains("'hyperspace'", stderr);
+            Assert.False(File.Exists(Path.Combine(content, "never.png")));
+        }
+        finally { Directory.Delete(content, recursive: true); }
+    }
+
+    private static void CopyDirectory(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from)) CopyDirectory(d, Path.Combine(to, Path.GetFileName(d)));
+    }
+
     [Theory]
     [InlineData("screenshot")]
     [InlineData("screenshot --out shot.jpg")]
     [InlineData("screenshot --out a.png --frames 0")]
     [InlineData("screenshot --out a.png --bogus 1")]
+    [InlineData("screenshot --out a.png --camera sideways")]
+    [InlineData("screenshot --out a.png --landscape ridge")]
+    [InlineData("screenshot --out a.png --scene 99")]
     public void Screenshot_WithBadArguments_PrintsUsageAndExits2(string line)
     {
         var (rc, _, stderr) = RunProgram(line.Split(' '));
         Assert.Equal(2, rc);
         Assert.Contains("usage:", stderr);
+    }
+}
+
+/// <summary>The sound path with a real (if silent) audio device: ALSA's null output.</summary>
+[Collection(ChildProcessCollection.Name)]
+public class WindowAudioTests
+{
+    [WindowFact]
+    public void Screenshot_WithAudio_PlaysTheScenesSoundsWithoutFault()
+    {
+        var conf = Path.Combine(Path.GetTempPath(), "aloft-null-asound-" + Guid.NewGuid().ToString("N") + ".conf");
+        File.WriteAllText(conf, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        var png = Path.Combine(Path.GetTempPath(), "aloft-audio-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            var (rc, stdout, stderr) = WindowScreenshotTests.RunProgram(new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = conf },
+                "screenshot", "--out", png, "--frames", "45", "--audio");
+            Assert.True(rc == 0, $"exit {rc}\n{stdout}\n{stderr}");
+            Assert.Contains("audio device:", stdout);
+            Assert.True(File.Exists(png));
+        }
+        finally
+        {
+            File.Delete(conf);
+            File.Delete(png);
+        }
     }
 }
