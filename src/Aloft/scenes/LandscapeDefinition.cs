@@ -12,9 +12,9 @@ namespace Aloft.Scenes;
 ///   "name": "ridge", "title": "Long Ridge",
 ///   "tileWidthM": 2000, "tileLengthM": 2000, "heightScaleM": 600,
 ///   "tiles": [ { "heightmap": "tile_0_0.r16", "samplesX": 257, "samplesZ": 257, "position": [0, 0, 0] } ],
-///   "sunDirection": [0.3, 0.8, -0.5], "waterLevelM": null,
-///   "launchSites": [ { "siteName": "Launch 1", "position": [900, 352, 2310], "windDir": 180, "windGain": 1 } ],
-///   "goals": [ { "name": "Goal 1", "position": [1000, 180, 600] } ]
+///   "sunDirection": [-0.35, 0.8, -0.49], "waterLevelM": null,
+///   "launchSites": [ { "siteName": "Launch 1", "position": [1000, 302.7, 2381], "windDir": 185, "windGain": 1 } ],
+///   "goals": [ { "name": "Goal 1", "position": [720, 196, 600] } ]
 /// }
 /// </code>
 /// </summary>

@@ -49,6 +49,21 @@ public class RidgeGeneratorTests
     }
 
     [Fact]
+    public void TheLandscapeCommand_WritesALoadableLandscape_AndRejectsBadArguments()
+    {
+        using var dir = new TempFolder();
+        Assert.Equal(0, Aloft.Tools.Program.Main(new[] { "landscape", "--name", "ridge", "--seed", "3", "--samples", "17", "--out", dir.Path }));
+        var landscape = LandscapeLoader.LoadFile(Path.Combine(dir.Path, "ridge", "landscape.json"));
+        Assert.Equal(4, landscape.Heightmaps.Count);
+        Assert.Equal(17, landscape.Heightmaps[0].SamplesX);
+
+        Assert.Equal(2, Aloft.Tools.Program.Main(new[] { "landscape", "--name", "alps", "--out", dir.Path }));
+        Assert.Equal(2, Aloft.Tools.Program.Main(new[] { "landscape", "--samples", "1", "--out", dir.Path }));
+        Assert.Equal(2, Aloft.Tools.Program.Main(new[] { "landscape", "--colour", "green" }));
+        Assert.Equal(2, Aloft.Tools.Program.Main(Array.Empty<string>()));
+    }
+
+    [Fact]
     public void TheShippedRidge_IsWhatTheGeneratorWritesWithSeedOne()
     {
         using var dir = new TempFolder();
