@@ -154,12 +154,20 @@ public sealed class PhysicsWorld : IDisposable
         hit = default;
         var dir = VMath.Normalize(direction);
         if (_disposed || dir == Vector3.Zero || !VMath.IsFinite(origin) || !(maxDistance > 0f)) return false;
-        IDynamicTreeProxy? proxy;
-        JVector normal;
-        float lambda;
-        bool found = float.IsPositiveInfinity(maxDistance) || maxDistance > 1e30f
-            ? Jitter.DynamicTree.RayCast(origin, dir, null, null, out proxy, out normal, out lambda)
-            : Jitter.DynamicTree.RayCast(origin, dir, maxDistance, null, null, out proxy, out normal, out lambda);
+        // An infinite or huge bound upsets the tree's box test (float overflow); 100 km is far enough.
+        float max = MathF.Min(maxDistance, 1e5f);
+        bool found = Jitter.DynamicTree.RayCast(origin, dir, max, null, null, out var proxy, out var normal, out float lambda);
+        if (!found)
+        {
+            // The engine's triangle test is strict at edges and vertices, so a ray straight through a
+            // grid point of a terrain (a common query) slips between the triangles. One retry, nudged
+            // sideways by far less than any feature size (in a direction off the axes and diagonals of a grid),
+            // closes the gap.
+            var side = VMath.Normalize(Vector3.Cross(dir, new Vector3(0.26726124f, 0.5345225f, 0.8017837f)));
+            if (side == Vector3.Zero) side = VMath.Normalize(Vector3.Cross(dir, Vector3.UnitX));
+            var nudged = origin + side * (1e-4f + origin.Length() * 1e-6f);
+            found = Jitter.DynamicTree.RayCast(nudged, dir, max, null, null, out proxy, out normal, out lambda);
+        }
         if (!found || proxy is not RigidBodyShape shape) return false;
         hit.Distance = lambda;
         hit.Point = origin + lambda * dir;
@@ -284,13 +292,20 @@ public sealed class PhysicsWorld : IDisposable
         return v;
     }
 
-    private static void FollowTransform(Collider c)
+    private void FollowTransform(Collider c)
     {
         long v = ChainVersion(c.Transform);
         if (v == c.StaticVersion || c.StaticBody == null) return;
-        c.StaticBody.Position = c.Transform.Position;
-        c.StaticBody.Orientation = c.Transform.Rotation;
+        var body = c.StaticBody;
+        body.Position = c.Transform.Position;
+        body.Orientation = c.Transform.Rotation;
         c.StaticVersion = v;
+        // The tree refits only moving proxies; a static one must be told.
+        foreach (var shape in body.Shapes)
+        {
+            shape.UpdateWorldBoundingBox(0f);
+            Jitter.DynamicTree.Update(shape);
+        }
     }
 
     /// <summary>Releases the engine's unmanaged buffers; the world is unusable afterwards.</summary>

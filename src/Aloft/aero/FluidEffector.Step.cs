@@ -15,7 +15,7 @@ public sealed partial class FluidEffector
     internal void Step()
     {
         var body = rbObj;
-        if (inert || body is null || liftCurve is null || dragCurve is null || forcePointCurve is null)
+        if (inert || body is null || body.IsDestroyed || liftCurve is null || dragCurve is null || forcePointCurve is null)
             return;
 
         var tf = Transform;
@@ -92,6 +92,8 @@ public sealed partial class FluidEffector
         if (isZDrag)
             zDragForce = dragVec.Length();
 
+        // Only the y evaluation places the point: told by a flag rather than by comparing A with the y
+        // area, so an x or z area that merely equals it cannot move the point while y is off.
         if (movesForcePoint)
         {
             // World to local, rotation only (the world rotation is a unit quaternion, so its conjugate is its inverse).

@@ -91,7 +91,7 @@ public sealed partial class FluidEffector : Component
     /// <summary>The drag in N of the z-axis evaluation of the latest step (the cell's internal pressure).</summary>
     public float zDragForce;
 
-    /// <summary>Wing aspect ratio that shapes the curves; 0 means 1.</summary>
+    /// <summary>Wing aspect ratio that shapes the curves; 0 (unset), negative or non-finite means 1.</summary>
     public float aspectRatio = 1f;
 
     /// <summary>Lift and drag coefficients over normalised attack; built at set-up.</summary>

@@ -58,23 +58,25 @@ public class FlightScenarioTests
         return SmoothStep(t, new[] { (-1f, 0f), (-1.5f * d, -0.75f * e), (-d, -0.75f), (s, 1f), (1.5f * s, e), (1f, 0f) });
     }
 
-    [Fact]
-    public void Plate_ReleasedAt10Ms_SettlesIntoGlideAtItsOwnLiftToDragRatio()
+    [Theory]
+    [InlineData(0.5f, 2.4f)]
+    [InlineData(0.3f, 3.0f)]
+    public void Plate_ReleasedAt10Ms_SettlesIntoGlideAtItsOwnLiftToDragRatio(float kD, float depth)
     {
-        // A 2 m × 1 m plate with its centre of mass hung 2.4 m below it, as a pilot under a wing:
+        // A 2 m × 1 m plate with its centre of mass hung a few metres below it, as a pilot under a wing:
         // pendulum stability holds the attack; the pitch damping stands in for the pilot's.
-        const float AR = 5f, kD = 0.5f;
+        const float AR = 5f;
         var (scene, body, _) = Plate(new Vector3(2, 0.05f, 1), 5f, f =>
         {
             f.aspectRatio = AR;
             f.lift = new ForceFac(0, 1, 0);
             f.drag = new ForceFac(0, kD, 0);
-            f.centerOfMassOffset = new Vector3(0, -2.4f, 0);
+            f.centerOfMassOffset = new Vector3(0, -depth, 0);
         }, new Vector3(0, -9.81f, 0));
         body.AngularDrag = 10f;
         body.Velocity = new Vector3(0, 0, 10);
 
-        Run(scene, 20f);
+        Run(scene, 40f);
         var samples = new List<(Vector3 v, float t)>();
         for (int i = 0; i < 100; i++)
         {
@@ -96,7 +98,8 @@ public class FlightScenarioTests
         float a = MathF.Abs(last.t);
         float cd = (3 * a * a - 2 * a * a * a) * kD + cl * cl / (3.14f * AR);
         Assert.True(cl > 0.3f, $"attack {last.t * 90f}°: CL {cl}");
-        Assert.InRange(glide / (cl / cd), 0.97f, 1.03f);
+        float ratio = glide / (cl / cd);
+        Assert.True(ratio > 0.97f && ratio < 1.03f, $"glide {glide} against CL/CD {cl / cd} at {last.t * 90f}°");
     }
 
     [Fact]
@@ -159,5 +162,35 @@ public class FlightScenarioTests
         // A few steps on (before the plate has turned far enough to change the picture) the nose is up.
         Run(scene, 0.06f);
         Assert.True(body.Transform.Forward.Y > 0f, $"forward {body.Transform.Forward}");
+    }
+
+    [Fact]
+    public void TumblingPlateInGustyWind_StaysFiniteWithBoundedForces()
+    {
+        // All three axes, side lift, buoyancy and a wind that jumps every frame, including to zero
+        // relative speed and to gale force: nothing non-finite may reach the physics engine.
+        var (scene, body, fe) = Plate(new Vector3(1.5f, 0.3f, 0.8f), 0.8f, f =>
+        {
+            f.calcForceOnAxis = new AxisSwitches(true, true, true);
+            f.lift = new ForceFac(0.3f, 1.2f, 0.1f);
+            f.drag = new ForceFac(0.6f, 1f, 0.4f);
+            f.constBouyantMass = 0.2f;
+            f.aspectRatio = 3f;
+            f.centerOfMassOffset = new Vector3(0.1f, -0.05f, 0.2f);
+        }, new Vector3(0, -9.81f, 0));
+        body.AngularVelocity = new Vector3(3, -2, 5);
+        var rng = new Random(7);
+        for (int i = 0; i < 1500; i++)
+        {
+            fe.wind = (i % 97) switch
+            {
+                0 => body.Velocity, // zero air speed
+                1 => new Vector3(0, 0, 60),
+                _ => new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f) * 30f,
+            };
+            scene.Tick(Dt);
+            Assert.True(VMath.IsFinite(fe.LastForce) && VMath.IsFinite(body.Velocity) && VMath.IsFinite(body.Transform.Position), $"step {i}");
+            Assert.True(fe.LastLift.Length() <= 3 * fe.maxForce + 1e-3f && fe.LastDrag.Length() <= 3 * FluidEffector.maxDrag + 1e-3f, $"step {i}");
+        }
     }
 }

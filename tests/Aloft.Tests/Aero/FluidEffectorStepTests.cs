@@ -17,7 +17,7 @@ public class FluidEffectorStepTests
     }
 
     [Fact]
-    public void Step_WorkedYEvaluation_GivesLiftDragAndForcePointOfTheDescription()
+    public void Step_WorkedYEvaluation_GivesKnownLiftDragAndForcePoint()
     {
         // 1 m × 1 m plate, aspect ratio 5, kL 1, kD 0.1, moving at 10 m/s 5° below its forward axis.
         var (_, _, body, fe) = AeroScenes.WingPlate(new Vector3(1, 0.02f, 1), 5f, kD: 0.1f);
@@ -229,7 +229,10 @@ public class FluidEffectorStepTests
         var (_, _, body, fe) = AeroScenes.WingPlate(new Vector3(1, 0.02f, 1), 5f, kD: 0.1f, more: f => f.maxForce = 1e6f);
         body.Velocity = 1f * Dir(5f);
         var (air, _) = AeroScenes.StepOnce(fe, body);
+        var buoyancy = fe.ConstBouyantForce;
         fe.SetFluidType(FluidType.Water);
+        Assert.Equal(1e6f, fe.maxForce);                 // the cap and the buoyant force are not recomputed
+        Assert.Equal(buoyancy, fe.ConstBouyantForce);
         var (water, _) = AeroScenes.StepOnce(fe, body);
         Assert.Equal(498.5f / 0.6125f, water.Length() / air.Length(), 1);
         Assert.Equal(813.9f, water.Length() / air.Length(), 0);
@@ -276,5 +279,25 @@ public class FluidEffectorStepTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 10000; i++) fe.Step();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void Step_OnRemovedBody_AppliesNothing()
+    {
+        var (scene, _, _, fe) = AeroScenes.Element(AeroScenes.Box(Vector3.One), f =>
+        {
+            f.calcForceOnAxis = new AxisSwitches(true, true, true);
+            f.drag = new ForceFac(1, 1, 1);
+        });
+        var holder = new GameObject(scene, "other body");
+        var other = holder.AddComponent<Aloft.Platform.Physics.RigidBody>();
+        fe.rbObj = other;
+        scene.FinishLoading();
+        other.Velocity = new Vector3(0, -5, 0);
+        Assert.NotEqual(Vector3.Zero, AeroScenes.StepOnce(fe, other).force);
+
+        holder.RemoveComponent(other);
+        Assert.Equal(Vector3.Zero, AeroScenes.StepOnce(fe, other).force);
+        scene.Tick(0.02f);
     }
 }
