@@ -233,6 +233,8 @@ public sealed partial class Wind2 : Component
         u.Y = SampleHeight(u) / f;
         d.Y = SampleHeight(d) / f;
         var n = VMath.Normalize(d - u);
+        // Only a position far beyond any landscape (the span overflowing to infinity) can get here.
+        if (!VMath.IsFinite(n)) return vZero;
 
         if (getDebugpoint && debug && windPoint1 != null && windPoint2 != null)
         {

@@ -154,6 +154,29 @@ public class WindFieldTests
         Assert.True(Vector3.Distance(new Vector3(10, 505f / f, 0), wind.WindPoint2.Transform.Position) < 0.1f, $"{wind.WindPoint2.Transform.Position}");
     }
 
+    [Theory]
+    [InlineData(0f, 510f)] // no fading coefficient: no terrain influence above the ground
+    [InlineData(0f, 500.0076f)] // … and right at the surface
+    [InlineData(-3f, 510f)] // a negative coefficient is read the same way
+    [InlineData(-3f, 400f)]
+    [InlineData(3f, float.NaN)]
+    [InlineData(3f, 1e30f)]
+    [InlineData(3f, 3e38f)]
+    public void DegenerateSettingsOrPositions_StillGiveAFiniteWind(float gradCoeff, float y)
+    {
+        var scene = new Scene("robust");
+        AtmoScenes.AddTerrain(scene, (x, _) => 500f + 0.5f * x, new Vector2(-1000f, -1000f));
+        var wind = AtmoScenes.AddWind(scene, new Vector3(1, 0, 0), 5f);
+        wind.windGradCoeff = gradCoeff;
+        var element = AtmoScenes.AddElement(scene, new Vector3(0, y, 0));
+        scene.FinishLoading();
+        wind.SetThermals(false);
+        scene.Tick(0.02f);
+        Assert.True(VMath.IsFinite(element.wind), $"{element.wind}");
+        if (float.IsFinite(y) && gradCoeff <= 0f && MathF.Abs(y - 500f) > 1f)
+            Assert.True(Vector3.Distance(new Vector3(5, 0, 0), element.wind) < 1e-4f, $"{element.wind}");
+    }
+
     [Fact]
     public void PointBetween_WeightsTheFirstArgument()
     {
@@ -189,12 +212,18 @@ public class WindFieldTests
             wind.SetThermal(1);
             wind.CalcWind();
         }
-        for (int i = 0; i < 10; i++) Frame();
+        for (int i = 0; i < 200; i++) Frame();
         Assert.True(elements[0].wind.Y > 1f, $"element outside the thermal: {elements[0].wind}");
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++) Frame();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        // A real per-frame allocation shows in every round; the runtime's own one-off work (tiering
+        // up a method) may land in one, so the best of three rounds must be zero.
+        long best = long.MaxValue;
+        for (int round = 0; round < 3 && best > 0; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 1000; i++) Frame();
+            best = Math.Min(best, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, best);
     }
 }
