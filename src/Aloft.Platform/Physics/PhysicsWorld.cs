@@ -1,20 +1,350 @@
 using System.Numerics;
+using Aloft.Platform.Physics.Internal;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Aloft.Platform.Physics;
 
 /// <summary>
-/// The physics world of one scene. PLACEHOLDER: the Jitter2-backed implementation replaces this file.
-/// Contract: <see cref="Step"/> integrates every body and joint over one fixed step of dt seconds;
-/// continuous forces added since the previous step act within the step.
+/// The physics world of one scene, on Jitter2. <see cref="Step"/> integrates every body and joint over
+/// one fixed step; continuous forces added since the previous step act within that step. Runs on the
+/// scene's thread, single-threaded (multithreading was slower for scenes of this size).
 /// </summary>
-public sealed class PhysicsWorld
+public sealed class PhysicsWorld : IDisposable
 {
-    /// <summary>World gravity in m/s² (default (0, −9.81, 0)).</summary>
-    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+    /// <summary>
+    /// Substeps per fixed step. Measured on the rig of a 0.5 kg cell hung from an 80 kg pilot by a
+    /// 10000 N/m line and on 3000 N/m links between 0.5 kg cells at a 0.02 s step (see the physics
+    /// tests and benchmark): 4 substeps (5 ms) hold the line's static extension within 1 % and keep
+    /// the link's velocity noise far below a mm/s; 2 substeps ring visibly after a snatch load, 8 cost
+    /// twice as much for no visible gain.
+    /// </summary>
+    public const int DefaultSubsteps = 4;
 
-    /// <summary>Integrates one fixed step of <paramref name="dt"/> seconds.</summary>
+    /// <summary>Solver iterations per substep (and velocity-relaxation iterations). With 4 substeps
+    /// the rig's links converged with 4; more substeps paid off better than more iterations.</summary>
+    public const int DefaultSolverIterations = 4, DefaultRelaxationIterations = 2;
+
+    internal readonly World Jitter;
+    private readonly List<RigidBody> _bodies = new();
+    private readonly List<RigidBody> _forced = new();
+    private readonly List<Joint> _pendingJoints = new();
+    private readonly List<Collider> _staticColliders = new();
+    private readonly JoinedPairFilter _filter = new();
+    private bool _orderDirty;
+    private bool _disposed;
+
+    public PhysicsWorld()
+    {
+        Jitter = new World();
+        Jitter.SubstepCount = DefaultSubsteps;
+        Jitter.SolverIterations = (DefaultSolverIterations, DefaultRelaxationIterations);
+        // Forces are applied by hand each substep, so sleeping bodies would miss them.
+        Jitter.AllowDeactivation = false;
+        // The engine turns gravity into a velocity change at the end of a step and applies it in the
+        // next one, like its forces; a new body would miss its first step of gravity and a rig held up
+        // by a lift force would drift. Gravity is applied here per substep with the forces instead.
+        Jitter.Gravity = JVector.Zero;
+        Jitter.BroadPhaseFilter = _filter;
+        Jitter.PreSubStep += OnPreSubStep;
+    }
+
+    /// <summary>World gravity in m/s² (default (0, −9.81, 0)).</summary>
+    public Vector3 Gravity
+    {
+        get => _gravity;
+        set => _gravity = VMath.IsFinite(value) ? value : Vector3.Zero;
+    }
+
+    private Vector3 _gravity = new(0f, -9.81f, 0f);
+
+    /// <summary>Substeps per step (≥ 1); see <see cref="DefaultSubsteps"/>.</summary>
+    public int Substeps
+    {
+        get => Jitter.SubstepCount;
+        set => Jitter.SubstepCount = Math.Max(1, value);
+    }
+
+    /// <summary>Solver iterations per substep (≥ 1); see <see cref="DefaultSolverIterations"/>.</summary>
+    public int SolverIterations
+    {
+        get => Jitter.SolverIterations.solver;
+        set => Jitter.SolverIterations = (Math.Max(1, value), Jitter.SolverIterations.relaxation);
+    }
+
+    /// <summary>Length of the last step's substeps in s (0 before the first step).</summary>
+    public float LastSubstepDt { get; private set; }
+
+    /// <summary>Number of steps run so far.</summary>
+    public long StepCount { get; private set; }
+
+    /// <summary>
+    /// Integrates one fixed step of <paramref name="dt"/> seconds: bodies follow transforms that game
+    /// code moved, joints added since the last step are created, forces added since the last step are
+    /// applied over every substep, and afterwards every body writes its pose to its transform.
+    /// A zero, negative or non-finite step does nothing.
+    /// </summary>
     public void Step(float dt)
     {
-        _ = dt;
+        if (_disposed || !(dt > 0f) || !float.IsFinite(dt)) return;
+        if (_orderDirty) SortBodies();
+
+        for (int i = 0; i < _pendingJoints.Count; i++)
+        {
+            var j = _pendingJoints[i];
+            if (!j.IsDestroyed) j.Build(this);
+        }
+        _pendingJoints.Clear();
+
+        _forced.Clear();
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            b.PrepareStep(dt);
+            if (b.StepForce != Vector3.Zero || b.StepTorque != Vector3.Zero) _forced.Add(b);
+        }
+        for (int i = 0; i < _staticColliders.Count; i++) FollowTransform(_staticColliders[i]);
+
+        LastSubstepDt = dt / Jitter.SubstepCount;
+        Jitter.Step(dt, false);
+        StepCount++;
+
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].WriteBack();
+    }
+
+    // Forces last the whole step: each substep of length h gets the impulse F·h (and τ·h) and the
+    // velocity change g·h, before the engine solves the joints and contacts, so a step's velocity
+    // change is (F/m + g)·dt within that same step.
+    private void OnPreSubStep(TimeStep ts)
+    {
+        float h = ts.SubstepDt;
+        JVector dvGravity = _gravity * h;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var body = rb.Body;
+            if (body == null || !rb.UseGravity) continue;
+            ref var data = ref body.Data;
+            if (data.MotionType != Jitter2.Dynamics.MotionType.Dynamic) continue;
+            data.Velocity += dvGravity;
+        }
+        for (int i = 0; i < _forced.Count; i++)
+        {
+            var body = _forced[i].Body;
+            if (body == null) continue;
+            ref var data = ref body.Data;
+            if (data.MotionType != Jitter2.Dynamics.MotionType.Dynamic) continue;
+            JVector impulse = _forced[i].StepForce * h;
+            JVector angular = _forced[i].StepTorque * h;
+            data.Velocity += JVector.Multiply(impulse, data.InverseMassVector);
+            data.AngularVelocity += JVector.Transform(angular, data.InverseInertiaWorld);
+        }
+    }
+
+    /// <summary>
+    /// Casts a ray from <paramref name="origin"/> along <paramref name="direction"/> (need not be unit)
+    /// up to <paramref name="maxDistance"/> m and reports the nearest hit. Triangle surfaces are hit
+    /// from their front side only. A zero or non-finite direction hits nothing.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        var dir = VMath.Normalize(direction);
+        if (_disposed || dir == Vector3.Zero || !VMath.IsFinite(origin) || !(maxDistance > 0f)) return false;
+        // An infinite or huge bound upsets the tree's box test (float overflow); 100 km is far enough.
+        float max = MathF.Min(maxDistance, 1e5f);
+        bool found = Jitter.DynamicTree.RayCast(origin, dir, max, null, null, out var proxy, out var normal, out float lambda);
+        if (!found)
+        {
+            // The engine's triangle test is strict at edges and vertices, so a ray straight through a
+            // grid point of a terrain (a common query) slips between the triangles. One retry, nudged
+            // sideways by far less than any feature size (in a direction off the axes and diagonals of a grid),
+            // closes the gap.
+            var side = VMath.Normalize(Vector3.Cross(dir, new Vector3(0.26726124f, 0.5345225f, 0.8017837f)));
+            if (side == Vector3.Zero) side = VMath.Normalize(Vector3.Cross(dir, Vector3.UnitX));
+            var nudged = origin + side * (1e-4f + origin.Length() * 1e-6f);
+            found = Jitter.DynamicTree.RayCast(nudged, dir, max, null, null, out proxy, out normal, out lambda);
+        }
+        if (!found || proxy is not RigidBodyShape shape) return false;
+        hit.Distance = lambda;
+        hit.Point = origin + lambda * dir;
+        hit.Normal = VMath.Normalize(normal);
+        var owner = shape.RigidBody?.Tag;
+        if (owner is RigidBody rb)
+        {
+            hit.Body = rb;
+            foreach (var c in rb.Colliders)
+                if (ReferenceEquals(c.BodyShape, shape)) { hit.Collider = c; break; }
+        }
+        else if (owner is Collider col)
+        {
+            hit.Collider = col;
+        }
+        return true;
+    }
+
+    /// <summary>Number of rigid bodies with an engine body in this world.</summary>
+    public int BodyCount => _bodies.Count;
+
+    internal void RegisterBody(RigidBody rb)
+    {
+        rb.Depth = 0;
+        for (var t = rb.Transform.Parent; t != null; t = t.Parent) rb.Depth++;
+        _bodies.Add(rb);
+        _orderDirty = true;
+    }
+
+    // Parents write their pose before their children, so a child's written world pose stays put.
+    private void SortBodies()
+    {
+        for (int i = 1; i < _bodies.Count; i++)
+        {
+            var x = _bodies[i];
+            int j = i - 1;
+            while (j >= 0 && _bodies[j].Depth > x.Depth)
+            {
+                _bodies[j + 1] = _bodies[j];
+                j--;
+            }
+            _bodies[j + 1] = x;
+        }
+        _orderDirty = false;
+    }
+
+    internal void RemoveBody(RigidBody rb)
+    {
+        var body = rb.Body;
+        if (body == null) return;
+        foreach (var j in rb.Joints.ToArray()) j.Teardown(this);
+        _bodies.Remove(rb);
+        _forced.Remove(rb);
+        if (!_disposed) Jitter.Remove(body);
+        rb.OnBodyRemoved();
+    }
+
+    internal void QueueJoint(Joint j)
+    {
+        if (!_pendingJoints.Contains(j)) _pendingJoints.Add(j);
+    }
+
+    internal void Unqueue(Joint j) => _pendingJoints.Remove(j);
+
+    internal void AddJoinedPair(JBody a, JBody b) => _filter.Add(a, b);
+
+    internal void RemoveJoinedPair(JBody a, JBody b) => _filter.Remove(a, b);
+
+    /// <summary>Gives a collider its shape: on the rigid body of its object, or as its own static body.</summary>
+    internal void AttachCollider(Collider c)
+    {
+        if (c.IsDestroyed || c.Owner != null || c.StaticBody != null) return;
+        var scale = c.Transform.LossyScale;
+        var rb = c.AlwaysStatic ? null : c.GetComponent<RigidBody>();
+        if (rb != null && !rb.IsDestroyed)
+        {
+            if (rb.Body == null)
+            {
+                rb.EnsureBody(); // collects this collider too
+                return;
+            }
+            c.Core ??= c.BuildCore(scale);
+            if (c.Core != null) rb.AddColliderShape(c);
+            return;
+        }
+        var shapes = c.BuildStaticShapes(scale);
+        if (shapes == null || shapes.Count == 0) return;
+        var body = Jitter.CreateRigidBody();
+        body.Tag = c;
+        body.AddShapes(shapes, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+        body.Position = c.Transform.Position;
+        body.Orientation = c.Transform.Rotation;
+        body.MotionType = Jitter2.Dynamics.MotionType.Static;
+        c.ApplyMaterialTo(body);
+        c.StaticBody = body;
+        c.StaticVersion = ChainVersion(c.Transform);
+        _staticColliders.Add(c);
+    }
+
+    internal void DetachCollider(Collider c)
+    {
+        if (c.Owner != null) c.Owner.RemoveColliderShape(c);
+        if (c.StaticBody != null)
+        {
+            if (!_disposed) Jitter.Remove(c.StaticBody);
+            c.StaticBody = null;
+            _staticColliders.Remove(c);
+        }
+    }
+
+    /// <summary>Moves a static collider's body from a static slot onto a rigid body created after it.</summary>
+    internal void PromoteCollider(Collider c)
+    {
+        DetachCollider(c);
+        AttachCollider(c);
+    }
+
+    private static long ChainVersion(Transform t)
+    {
+        long v = 0;
+        for (var x = t; x != null; x = x.Parent) v += x.Version;
+        return v;
+    }
+
+    private void FollowTransform(Collider c)
+    {
+        long v = ChainVersion(c.Transform);
+        if (v == c.StaticVersion || c.StaticBody == null) return;
+        var body = c.StaticBody;
+        body.Position = c.Transform.Position;
+        body.Orientation = c.Transform.Rotation;
+        c.StaticVersion = v;
+        // The tree refits only moving proxies; a static one must be told.
+        foreach (var shape in body.Shapes)
+        {
+            shape.UpdateWorldBoundingBox(0f);
+            Jitter.DynamicTree.Update(shape);
+        }
+    }
+
+    /// <summary>Releases the engine's unmanaged buffers; the world is unusable afterwards.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Jitter.Dispose();
+    }
+
+    /// <summary>Skips collision between bodies joined by any joint (pairs counted per joint).</summary>
+    private sealed class JoinedPairFilter : IBroadPhaseFilter
+    {
+        private readonly Dictionary<(ulong, ulong), int> _pairs = new();
+
+        private static (ulong, ulong) Key(ulong a, ulong b) => a < b ? (a, b) : (b, a);
+
+        public void Add(JBody a, JBody b)
+        {
+            var k = Key(a.RigidBodyId, b.RigidBodyId);
+            _pairs[k] = _pairs.TryGetValue(k, out int n) ? n + 1 : 1;
+        }
+
+        public void Remove(JBody a, JBody b)
+        {
+            var k = Key(a.RigidBodyId, b.RigidBodyId);
+            if (!_pairs.TryGetValue(k, out int n)) return;
+            if (n <= 1) _pairs.Remove(k);
+            else _pairs[k] = n - 1;
+        }
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (_pairs.Count == 0) return true;
+            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+            var ba = a.RigidBody;
+            var bb = b.RigidBody;
+            if (ba == null || bb == null) return true;
+            return !_pairs.ContainsKey(Key(ba.RigidBodyId, bb.RigidBodyId));
+        }
     }
 }

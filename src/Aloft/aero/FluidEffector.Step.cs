@@ -1,0 +1,108 @@
+using System.Numerics;
+using Aloft.Platform;
+
+namespace Aloft.Aero;
+
+public sealed partial class FluidEffector
+{
+    protected override void FixedUpdate() => Step();
+
+    /// <summary>
+    /// One physics step: lift and drag along the local x, z and y axes (in that order, so the y
+    /// evaluation's point of application holds for the whole force), plus the buoyant force, applied to
+    /// the body as one continuous force at <see cref="ForcePoint"/>. Allocation-free.
+    /// </summary>
+    internal void Step()
+    {
+        var body = rbObj;
+        if (inert || body is null || body.IsDestroyed || liftCurve is null || dragCurve is null || forcePointCurve is null)
+            return;
+
+        var tf = Transform;
+        var rot = tf.Rotation;
+        var nx = Vector3.Transform(Vector3.UnitX, rot);
+        var nz = Vector3.Transform(Vector3.UnitZ, rot);
+        var ny = VMath.Normalize(Vector3.Transform(Vector3.UnitY, rot) - yNormOffset * nz);
+
+        forcePoint = tf.Position;
+        airVel = body.Velocity - wind;
+        // A non-finite wind or velocity is degenerate input like zero speed: it gives zero results
+        // (zDragForce included, which the wing controls turn into spring stiffness).
+        if (!VMath.IsFinite(airVel)) airVel = Vector3.Zero;
+        airVelDir = VMath.Normalize(airVel);
+        airSpdSqrd = airVel.LengthSquared();
+        LastLift = LastDrag = Vector3.Zero;
+
+        if (calcForceOnAxis.x)
+            CalcForce(nx, surfaceArea.X, drag.facX, lift.facX, false, rot);
+        if (calcForceOnAxis.z)
+        {
+            isZDrag = true;
+            CalcForce(nz, surfaceArea.Z, drag.facZ, lift.facZ, false, rot);
+            isZDrag = false;
+        }
+        if (calcForceOnAxis.y)
+            CalcForce(ny, surfaceArea.Y, drag.facY, lift.facY, true, rot);
+
+        if (constBouyantMass != 0f)
+            totalResultantForce += constBouyantForce;
+
+        // Whatever reached this point (a NaN wind, a non-finite tuning value), nothing non-finite may
+        // enter the physics engine: such a step applies no force at all.
+        if (VMath.IsFinite(totalResultantForce) && VMath.IsFinite(forcePoint))
+        {
+            LastForce = totalResultantForce;
+            body.AddForceAtPosition(totalResultantForce, forcePoint);
+        }
+        else
+        {
+            LastForce = LastLift = LastDrag = Vector3.Zero;
+        }
+        totalResultantForce = Vector3.Zero;
+    }
+
+    /// <summary>
+    /// One axis evaluation with normal <paramref name="n"/>, reference area <paramref name="A"/> (m²) and
+    /// the drag and lift factors: adds lift and drag to the step's force; the y evaluation
+    /// (<paramref name="movesForcePoint"/>) also places the point of application; <paramref name="rot"/> is
+    /// the object's world rotation of this step.
+    /// </summary>
+    private void CalcForce(Vector3 n, float A, float kD, float kL, bool movesForcePoint, Quaternion rot)
+    {
+        // The part of n perpendicular to the motion, on n's side: v × (n × v) = n(v·v) − v(v·n).
+        var w = VMath.Normalize(VMath.Cross(airVelDir, VMath.Cross(n, airVelDir)));
+
+        // t = 0 with the motion in the plane of the surface, +1 moving against the normal.
+        float t = (VMath.Angle(n, airVelDir) - 90f) / 90f;
+
+        float CL = liftCurve!.Evaluate(t) * kL;
+        // A negative coefficient gives no lift at all; a cap below zero (a negative maxForce written
+        // after the set-up) counts as zero rather than turning the lift around. NaN counts as zero.
+        float cap = maxForce > 0f ? maxForce : 0f;
+        float L = VMath.Clamp(fluidDensFac * (CL * airSpdSqrd * A), 0f, cap);
+        if (float.IsNaN(L)) L = 0f;
+        var liftVec = L * w;
+
+        float CD = dragCurve!.Evaluate(t);
+        // Profile drag CD·kD plus the induced drag CL² / (π·AR) of the factored lift coefficient.
+        float D = VMath.Clamp(fluidDensFac * (airSpdSqrd * (CD * kD + CL * CL / inducedDragConst) * A), 0f, maxDrag);
+        if (float.IsNaN(D)) D = 0f;
+        var dragVec = -D * airVelDir;
+
+        if (isZDrag)
+            zDragForce = dragVec.Length();
+
+        if (movesForcePoint)
+        {
+            // World to local, rotation only (the world rotation is a unit quaternion, so its conjugate is its inverse).
+            var u = Vector3.Transform(airVelDir, Quaternion.Conjugate(rot));
+            float f = forcePointCurve!.Evaluate(t);
+            var local = new Vector3(u.X * boundExtents.X * f, 0f, u.Z * boundExtents.Z * f) + boundsOffset;
+            forcePoint = Transform.TransformPoint(local);
+        }
+
+        LastLift += liftVec;
+        LastDrag += dragVec;
+        totalResultantForce += liftVec + dragVec;
+    }
+}

@@ -1,0 +1,303 @@
+using System.Numerics;
+using Aloft.Aero;
+using Aloft.Platform;
+
+namespace Aloft.Tests.Aero;
+
+public class FluidEffectorStepTests
+{
+    private const float Q = 0.6125f; // ½ρ of air
+
+    private static Vector3 Dir(float degBelowForward) =>
+        new(0, -MathF.Sin(degBelowForward * VMath.Deg2Rad), MathF.Cos(degBelowForward * VMath.Deg2Rad));
+
+    private static void Near(Vector3 expected, Vector3 actual, float tol)
+    {
+        Assert.True(Vector3.Distance(expected, actual) <= tol, $"expected {expected}, got {actual} (tolerance {tol})");
+    }
+
+    [Fact]
+    public void Step_WorkedYEvaluation_GivesKnownLiftDragAndForcePoint()
+    {
+        // 1 m × 1 m plate, aspect ratio 5, kL 1, kD 0.1, moving at 10 m/s 5° below its forward axis.
+        var (_, _, body, fe) = AeroScenes.WingPlate(new Vector3(1, 0.02f, 1), 5f, kD: 0.1f);
+        body.Velocity = 10f * Dir(5f);
+        var (force, _) = AeroScenes.StepOnce(fe, body);
+
+        float L = fe.LastLift.Length();
+        float D = fe.LastDrag.Length();
+        Assert.Equal(0.671f, L / (Q * 100f), 3);           // CL
+        Assert.Equal(41.1f, L, 1);
+        Assert.Equal(1.81f, D, 2);
+        float cd = (D / (Q * 100f) - 0.671f * 0.671f / 15.7f) / 0.1f;
+        Assert.Equal(0.0089f, cd, 3);
+        // Lift is perpendicular to the motion on the side of the normal, drag opposite to it.
+        Near(L * new Vector3(0, MathF.Cos(5 * VMath.Deg2Rad), MathF.Sin(5 * VMath.Deg2Rad)), fe.LastLift, 1e-3f);
+        Near(-D * Dir(5f), fe.LastDrag, 1e-4f);
+        Near(fe.LastLift + fe.LastDrag, force, 1e-4f);
+        // 0.26 of the half chord ahead of the box centre, toward the motion.
+        Assert.Equal(0.26f, fe.ForcePoint.Z / 0.5f, 2);
+        Assert.Equal(0f, fe.ForcePoint.X, 5);
+        Assert.Equal(0f, fe.ForcePoint.Y, 5);
+    }
+
+    [Fact]
+    public void Step_YNormOffset_GivesBuiltInIncidence()
+    {
+        // Level motion with the normal leaned back by atan(k) = 5° is the worked case again.
+        var (_, _, body, fe) = AeroScenes.WingPlate(new Vector3(1, 0.02f, 1), 5f, kD: 0.1f,
+            more: f => f.yNormOffset = MathF.Tan(5 * VMath.Deg2Rad));
+        body.Velocity = new Vector3(0, 0, 10);
+        AeroScenes.StepOnce(fe, body);
+        Assert.Equal(41.1f, fe.LastLift.Length(), 1);
+        Assert.Equal(1.81f, fe.LastDrag.Length(), 2);
+    }
+
+    [Fact]
+    public void Step_PlacementOfTheObjectCarriesForcePointAndNormals()
+    {
+        // The same plate yawed 90° (forward = +x), scaled 2× and moved: the same force turned, and the
+        // point of application at the same fraction of the scaled half chord.
+        var (scene, go, body, fe) = AeroScenes.Element(AeroScenes.Box(new Vector3(1, 0.02f, 1), new Vector3(0, 0, 0.1f)), f =>
+        {
+            f.aspectRatio = 5f;
+            f.calcForceOnAxis = new AxisSwitches(false, true, false);
+            f.lift = new ForceFac(0, 1, 0);
+            f.drag = new ForceFac(0, 0.1f, 0);
+        });
+        go.Transform.Position = new Vector3(100, 50, -20);
+        go.Transform.Rotation = Euler.ToQuaternion(0, 90, 0);
+        go.Transform.LocalScale = new Vector3(2, 2, 2);
+        scene.FinishLoading();
+        var d = Dir(5f);
+        body.Velocity = 10f * new Vector3(d.Z, d.Y, 0);
+        AeroScenes.StepOnce(fe, body);
+        Assert.Equal(41.1f, fe.LastLift.Length(), 1);
+        Assert.Equal(0f, fe.LastLift.Z, 4);
+        Assert.True(fe.LastLift.Y > 0f);
+        var expectedPoint = new Vector3(100 + 2 * (0.1f + 0.5f * 0.2608f), 50, -20);
+        Near(expectedPoint, fe.ForcePoint, 0.01f);
+    }
+
+    [Theory]
+    [InlineData(true, 0.3f, 0.2f, 0.1f)]  // y on: at the box centre
+    [InlineData(false, 0f, 0f, 0f)]       // y off: at the object's origin
+    public void Step_BodyAtRestInStillAir_GivesOnlyBuoyancy(bool yOn, float px, float py, float pz)
+    {
+        var (scene, _, body, fe) = AeroScenes.Element(AeroScenes.Box(Vector3.One, new Vector3(0.3f, 0.2f, 0.1f)), f =>
+        {
+            f.calcForceOnAxis = new AxisSwitches(true, yOn, true);
+            f.lift = new ForceFac(1, 1, 1);
+            f.drag = new ForceFac(1, 1, 1);
+            f.constBouyantMass = 0.5f;
+        });
+        scene.FinishLoading();
+        fe.zDragForce = 123f;
+        var (force, _) = AeroScenes.StepOnce(fe, body);
+        Assert.Equal(new Vector3(0, 0.5f * 9.81f, 0), force);
+        Assert.Equal(0f, fe.zDragForce);
+        Near(new Vector3(px, py, pz), fe.ForcePoint, 1e-6f);
+    }
+
+    [Fact]
+    public void Step_FlatFall_GivesPureDragStraightUp()
+    {
+        var (_, _, body, fe) = AeroScenes.WingPlate(new Vector3(2, 0.02f, 1), 5f, kD: 1.2f, kL: 1f);
+        body.Velocity = new Vector3(0, -6, 0);
+        var (force, torque) = AeroScenes.StepOnce(fe, body);
+        Near(new Vector3(0, Q * 36f * 2f * 1.2f, 0), force, 1e-3f);
+        Assert.Equal(Vector3.Zero, fe.LastLift);
+        Near(Vector3.Zero, torque, 1e-4f); // applied at the box centre, here the centre of mass
+    }
+
+    [Fact]
+    public void Step_MotionAlongForward_GivesZDragAndRecordsIt()
+    {
+        var (scene, _, body, fe) = AeroScenes.Element(AeroScenes.Box(new Vector3(2, 0.5f, 1)), f =>
+        {
+            f.calcForceOnAxis = new AxisSwitches(false, false, true);
+            f.lift = new ForceFac(0, 0, 1);
+            f.drag = new ForceFac(0, 0, 0.4f);
+        });
+        scene.FinishLoading();
+        body.Velocity = new Vector3(0, 0, 8);
+        var (force, _) = AeroScenes.StepOnce(fe, body);
+        float expected = Q * 64f * 1f * 0.4f; // A_z = 2 × 0.5
+        Near(new Vector3(0, 0, -expected), force, 1e-3f);
+        Assert.Equal(expected, fe.zDragForce, 3);
+    }
+
+    [Fact]
+    public void Step_WindCountsAsOppositeMotion()
+    {
+        var (_, _, body, fe) = AeroScenes.WingPlate(new Vector3(1, 0.02f, 1), 5f, kD: 0.1f);
+        fe.wind = -10f * Dir(5f);
+        AeroScenes.StepOnce(fe, body);
+        Assert.Equal(41.1f, fe.LastLift.Length(), 1);
+        Assert.Equal(-fe.wind, fe.AirVelocity);
+    }
+
+    [Theory]
+    [InlineData(-10f)]
+    [InlineData(-3f)]
+    [InlineData(-30f)]
+    public void Step_NegativeLiftCoefficient_GivesNoLiftOnlyDrag(float attackDeg)
+    {
+        var (_, _, body, fe) = AeroScenes.WingPlate(new Vector3(1, 0.02f, 1), 5f, kD: 0.1f);
+        body.Velocity = 10f * Dir(attackDeg);
+        Assert.True(fe.liftCurve!.Evaluate(attackDeg / 90f) < 0f);
+        var (force, _) = AeroScenes.StepOnce(fe, body);
+        Assert.Equal(Vector3.Zero, fe.LastLift);
+        Assert.True(Vector3.Dot(force, body.Velocity) < 0f);
+        Near(Vector3.Zero, Vector3.Cross(force, body.Velocity), 1e-3f * force.Length() * 10f);
+    }
+
+    [Fact]
+    public void Step_LiftAboveCap_IsCutToCapAndZeroCapGivesNoLift()
+    {
+        var (_, _, body, fe) = AeroScenes.WingPlate(new Vector3(1, 0.02f, 1), 5f, kD: 0.1f, more: f => f.maxForce = 10f);
+        body.Velocity = 10f * Dir(5f);
+        AeroScenes.StepOnce(fe, body);
+        Assert.Equal(10f, fe.LastLift.Length(), 4);
+
+        fe.maxForce = 0f;
+        AeroScenes.StepOnce(fe, body);
+        Assert.Equal(Vector3.Zero, fe.LastLift);
+
+        // A negative cap written after the set-up is not resolved again; it gives no lift rather than negative lift.
+        fe.maxForce = -2f;
+        AeroScenes.StepOnce(fe, body);
+        Assert.Equal(Vector3.Zero, fe.LastLift);
+    }
+
+    [Fact]
+    public void Step_DragIsCappedPerAxisEvaluation()
+    {
+        // 400 m/s at 45° between the y and z normals: t = ±0.5, CD = 0.5 on both axes, each far above 10 kN.
+        var (scene, _, body, fe) = AeroScenes.Element(AeroScenes.Box(Vector3.One), f =>
+        {
+            f.calcForceOnAxis = new AxisSwitches(false, true, true);
+            f.drag = new ForceFac(0, 1, 1);
+        });
+        scene.FinishLoading();
+        body.Velocity = 400f * Vector3.Normalize(new Vector3(0, -1, 1));
+        var (force, _) = AeroScenes.StepOnce(fe, body);
+        Near(-20000f * Vector3.Normalize(body.Velocity), force, 0.5f);
+        Assert.Equal(10000f, fe.zDragForce, 1);
+    }
+
+    [Fact]
+    public void Step_SideLiftFactorWithoutSideslip_GivesSideForceTowardPlusX()
+    {
+        var (scene, _, body, fe) = AeroScenes.Element(AeroScenes.Box(new Vector3(0.2f, 1, 2)), f =>
+        {
+            f.aspectRatio = 5f;
+            f.calcForceOnAxis = new AxisSwitches(true, false, false);
+            f.lift = new ForceFac(0.8f, 0, 0);
+        });
+        scene.FinishLoading();
+        body.Velocity = new Vector3(0, 0, 10);
+        AeroScenes.StepOnce(fe, body);
+        float expected = fe.liftCurve!.Evaluate(0f) * 0.8f * Q * 100f * 2f; // A_x = 1 × 2
+        Near(new Vector3(expected, 0, 0), fe.LastLift, 1e-3f);
+        Assert.True(expected > 0f);
+    }
+
+    [Fact]
+    public void Step_YDisabled_KeepsForceAtOriginEvenWhenAreasAreEqual()
+    {
+        // A cube has equal areas on all axes; only the y evaluation moves the point of application.
+        var (scene, _, body, fe) = AeroScenes.Element(AeroScenes.Box(Vector3.One, new Vector3(0.2f, 0.3f, 0.4f)), f =>
+        {
+            f.calcForceOnAxis = new AxisSwitches(true, false, true);
+            f.lift = new ForceFac(1, 1, 1);
+            f.drag = new ForceFac(1, 1, 1);
+        });
+        scene.FinishLoading();
+        body.Velocity = new Vector3(3, -2, 10);
+        AeroScenes.StepOnce(fe, body);
+        Assert.Equal(Vector3.Zero, fe.ForcePoint);
+
+        fe.calcForceOnAxis.y = true;
+        AeroScenes.StepOnce(fe, body);
+        Assert.NotEqual(Vector3.Zero, fe.ForcePoint);
+    }
+
+    [Fact]
+    public void Step_InWater_DevelopsTheDensityRatioOfTheAirForce()
+    {
+        var (_, _, body, fe) = AeroScenes.WingPlate(new Vector3(1, 0.02f, 1), 5f, kD: 0.1f, more: f => f.maxForce = 1e6f);
+        body.Velocity = 1f * Dir(5f);
+        var (air, _) = AeroScenes.StepOnce(fe, body);
+        var buoyancy = fe.ConstBouyantForce;
+        fe.SetFluidType(FluidType.Water);
+        Assert.Equal(1e6f, fe.maxForce);                 // the cap and the buoyant force are not recomputed
+        Assert.Equal(buoyancy, fe.ConstBouyantForce);
+        var (water, _) = AeroScenes.StepOnce(fe, body);
+        Assert.Equal(498.5f / 0.6125f, water.Length() / air.Length(), 1);
+        Assert.Equal(813.9f, water.Length() / air.Length(), 0);
+    }
+
+    public static TheoryData<string, Vector3, Vector3> Degenerate => new()
+    {
+        { "NaN wind", new Vector3(float.NaN, 0, 0), new Vector3(0, 0, 10) },
+        { "infinite wind", new Vector3(0, float.PositiveInfinity, 0), new Vector3(0, 0, 10) },
+        { "huge speed", Vector3.Zero, new Vector3(0, -1e30f, 1e30f) },
+        { "tiny speed", Vector3.Zero, new Vector3(0, -1e-7f, 1e-7f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Degenerate))]
+    public void Step_DegenerateInput_NeverPassesNonFiniteForce(string what, Vector3 wind, Vector3 velocity)
+    {
+        var (_, _, body, fe) = AeroScenes.WingPlate(new Vector3(1, 0.02f, 1), 5f, kD: 0.1f, more: f =>
+        {
+            f.calcForceOnAxis = new AxisSwitches(true, true, true);
+            f.lift = new ForceFac(1, 1, 1);
+            f.drag = new ForceFac(1, 1, 1);
+        });
+        fe.wind = wind;
+        body.Velocity = velocity;
+        var (force, torque) = AeroScenes.StepOnce(fe, body);
+        Assert.True(VMath.IsFinite(force) && VMath.IsFinite(torque), $"{what}: {force} {torque}");
+        Assert.True(float.IsFinite(fe.zDragForce), what);
+        Assert.True(force.Length() <= 3 * 10000f + 3 * 1000f + 1f, what);
+    }
+
+    [Fact]
+    public void Step_AllocatesNothing()
+    {
+        var (_, _, body, fe) = AeroScenes.WingPlate(new Vector3(1, 0.02f, 1), 5f, kD: 0.1f, more: f =>
+        {
+            f.calcForceOnAxis = new AxisSwitches(true, true, true);
+            f.lift = new ForceFac(0.2f, 1, 0);
+            f.drag = new ForceFac(0.5f, 0.1f, 0.3f);
+            f.constBouyantMass = 0.1f;
+        });
+        body.Velocity = new Vector3(1, -1.5f, 10);
+        for (int i = 0; i < 100; i++) fe.Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10000; i++) fe.Step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void Step_OnRemovedBody_AppliesNothing()
+    {
+        var (scene, _, _, fe) = AeroScenes.Element(AeroScenes.Box(Vector3.One), f =>
+        {
+            f.calcForceOnAxis = new AxisSwitches(true, true, true);
+            f.drag = new ForceFac(1, 1, 1);
+        });
+        var holder = new GameObject(scene, "other body");
+        var other = holder.AddComponent<Aloft.Platform.Physics.RigidBody>();
+        fe.rbObj = other;
+        scene.FinishLoading();
+        other.Velocity = new Vector3(0, -5, 0);
+        Assert.NotEqual(Vector3.Zero, AeroScenes.StepOnce(fe, other).force);
+
+        holder.RemoveComponent(other);
+        Assert.Equal(Vector3.Zero, AeroScenes.StepOnce(fe, other).force);
+        scene.Tick(0.02f);
+    }
+}
