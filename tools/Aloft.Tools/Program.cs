@@ -1,10 +1,67 @@
+using Aloft.Cli;
+using Aloft.Tools.Landscapes;
+
 namespace Aloft.Tools;
 
+/// <summary>
+/// Content generators. Each writes deterministic files under <c>content/</c>:
+/// <c>landscape --name ridge --seed 1 [--out DIR] [--tiles N] [--samples N] [--tile-size M]</c>.
+/// </summary>
 public static class Program
 {
+    public const string Usage =
+        "usage: dotnet run --project tools/Aloft.Tools -- <generator> [options]\n" +
+        "  landscape --name ridge [--seed 1] [--out DIR] [--tiles 2] [--samples 257] [--tile-size 2000]\n" +
+        "            writes DIR/<name>/landscape.json and its tiles (DIR defaults to the repository's content/landscapes)";
+
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("usage: dotnet run --project tools/Aloft.Tools -- <generator> [options]");
-        return 2;
+        try
+        {
+            if (args.Length == 0) throw new UsageException("no generator named");
+            var options = CliArgs.Parse(args[1..]);
+            return args[0] switch
+            {
+                "landscape" => Landscape(options, Console.Out),
+                _ => throw new UsageException($"unknown generator '{args[0]}'"),
+            };
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+    }
+
+    private static int Landscape(CliArgs a, TextWriter stdout)
+    {
+        var name = a.String("name", "ridge");
+        if (name != "ridge") throw new UsageException($"--name: no generator for landscape '{name}' (known: ridge)");
+        var options = new RidgeOptions
+        {
+            Name = name,
+            Seed = a.Int("seed", 1),
+            Tiles = a.Int("tiles", 2, 1, 16),
+            Samples = a.Int("samples", 257, 2, 4097),
+            TileSizeM = a.Float("tile-size", 2000f, 10f, 100000f),
+        };
+        var outDir = a.String("out") ?? Path.Combine(RepositoryContent(), "landscapes");
+        a.RejectUnknown();
+
+        var landscape = RidgeGenerator.Generate(options);
+        var folder = Path.Combine(Path.GetFullPath(outDir), name);
+        landscape.Write(folder);
+        stdout.WriteLine($"wrote {folder}: {landscape.Heightmaps.Length} tiles of {options.Samples}², " +
+                         $"{landscape.Definition.LaunchSites.Count} launch sites, {landscape.Definition.Goals.Count} goals");
+        return 0;
+    }
+
+    /// <summary>The repository's content folder: the nearest folder above the working directory holding Aloft.sln.</summary>
+    private static string RepositoryContent()
+    {
+        for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Aloft.sln"))) return Path.Combine(d.FullName, "content");
+        throw new UsageException("not inside the repository (no Aloft.sln above the working directory): give --out");
     }
 }
