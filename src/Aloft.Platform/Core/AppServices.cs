@@ -1,3 +1,4 @@
+using Aloft.Platform.App;
 using Aloft.Platform.Input;
 using Aloft.Platform.Storage;
 
@@ -14,7 +15,11 @@ public sealed class AppServices
     {
         Preferences = preferences;
         Input = input ?? new InputState();
+        App = new Application(this);
     }
+
+    /// <summary>The application's own operations: version, quit, external addresses, frame pacing, scene loading.</summary>
+    public Application App { get; }
 
     /// <summary>The persistent key-value preferences store.</summary>
     public IPreferences Preferences { get; }

@@ -7,15 +7,12 @@ public sealed record Command(string Verb, string Synopsis, Func<CliArgs, TextWri
 public static class CommandTable
 {
     /// <summary>Runs when no verb is given: the game in a window (or a headless demo where there is none).</summary>
-    public static Func<CliArgs, TextWriter, TextWriter, int> Default { get; set; } = (_, o, _) =>
-    {
-        o.WriteLine("Aloft: no window yet; try 'fly --headless'.");
-        return 0;
-    };
+    public static Func<CliArgs, TextWriter, TextWriter, int> Default { get; set; } = WindowRunner.RunGame;
 
     public static readonly List<Command> Commands = new()
     {
         // new Command("fly", "...", FlyCommand.Run),
+        new Command("screenshot", ScreenshotCommand.Synopsis, ScreenshotCommand.Run),
     };
 
     public static string Usage

@@ -1,0 +1,76 @@
+using System.Numerics;
+
+namespace Aloft.Platform.Rendering;
+
+/// <summary>
+/// Terrain heights on a regular grid in the game frame: sample (i, j) sits at world
+/// (Origin.X + i·CellSize, height, Origin.Y + j·CellSize), i along x, j along z; heights in metres.
+/// </summary>
+public sealed class HeightGrid
+{
+    public HeightGrid(int samplesX, int samplesZ, float cellSize, Vector2 origin, float[] heights)
+    {
+        if (samplesX < 2 || samplesZ < 2) throw new ArgumentException("A height grid needs at least 2 × 2 samples.");
+        if (!(cellSize > 0) || !float.IsFinite(cellSize)) throw new ArgumentOutOfRangeException(nameof(cellSize));
+        if (heights.Length != samplesX * samplesZ) throw new ArgumentException($"Expected {samplesX * samplesZ} heights, got {heights.Length}.");
+        SamplesX = samplesX;
+        SamplesZ = samplesZ;
+        CellSize = cellSize;
+        Origin = origin;
+        Heights = heights;
+        float lo = float.PositiveInfinity, hi = float.NegativeInfinity;
+        foreach (var h in heights) { lo = MathF.Min(lo, h); hi = MathF.Max(hi, h); }
+        MinHeight = lo;
+        MaxHeight = hi;
+    }
+
+    public int SamplesX { get; }
+    public int SamplesZ { get; }
+    public float CellSize { get; }
+
+    /// <summary>World (x, z) of sample (0, 0).</summary>
+    public Vector2 Origin { get; }
+
+    /// <summary>Heights row by row: index j·SamplesX + i.</summary>
+    public float[] Heights { get; }
+
+    public float MinHeight { get; }
+    public float MaxHeight { get; }
+
+    public float SizeX => (SamplesX - 1) * CellSize;
+    public float SizeZ => (SamplesZ - 1) * CellSize;
+
+    public float this[int i, int j] => Heights[Math.Clamp(j, 0, SamplesZ - 1) * SamplesX + Math.Clamp(i, 0, SamplesX - 1)];
+
+    public Vector3 Position(int i, int j) => new(Origin.X + i * CellSize, this[i, j], Origin.Y + j * CellSize);
+
+    /// <summary>Unit surface normal at sample (i, j) from central differences (up is +y).</summary>
+    public Vector3 Normal(int i, int j)
+    {
+        float dx = (this[i + 1, j] - this[i - 1, j]) / (2 * CellSize);
+        float dz = (this[i, j + 1] - this[i, j - 1]) / (2 * CellSize);
+        return Vector3.Normalize(new Vector3(-dx, 1f, -dz));
+    }
+
+    /// <summary>Bilinear height at world (x, z), clamped to the grid's edge.</summary>
+    public float SampleHeight(float x, float z)
+    {
+        float fx = Math.Clamp((x - Origin.X) / CellSize, 0, SamplesX - 1);
+        float fz = Math.Clamp((z - Origin.Y) / CellSize, 0, SamplesZ - 1);
+        int i = Math.Min((int)fx, SamplesX - 2), j = Math.Min((int)fz, SamplesZ - 2);
+        float u = fx - i, v = fz - j;
+        float a = this[i, j] + (this[i + 1, j] - this[i, j]) * u;
+        float b = this[i, j + 1] + (this[i + 1, j + 1] - this[i, j + 1]) * u;
+        return a + (b - a) * v;
+    }
+
+    /// <summary>A grid filled from a height function of world (x, z).</summary>
+    public static HeightGrid FromFunction(int samplesX, int samplesZ, float cellSize, Vector2 origin, Func<float, float, float> height)
+    {
+        var h = new float[samplesX * samplesZ];
+        for (int j = 0; j < samplesZ; j++)
+            for (int i = 0; i < samplesX; i++)
+                h[j * samplesX + i] = height(origin.X + i * cellSize, origin.Y + j * cellSize);
+        return new HeightGrid(samplesX, samplesZ, cellSize, origin, h);
+    }
+}

@@ -1,0 +1,142 @@
+using System.Numerics;
+using Aloft.Platform.Meshes;
+
+namespace Aloft.Platform.Rendering;
+
+/// <summary>
+/// A height grid cut into square chunks, each with meshes at several levels of detail: level l keeps
+/// every 2^l-th sample. Each chunk mesh carries a skirt (a strip hanging below its edge) so that
+/// neighbours at different levels leave no visible cracks. Every mesh stays below the 65535 vertices
+/// that 16-bit indices can address.
+/// </summary>
+public sealed class TerrainChunks
+{
+    public sealed class Chunk
+    {
+        internal Chunk(Bounds bounds, Mesh[] lods) { Bounds = bounds; Lods = lods; }
+
+        /// <summary>World bounds (the skirt excluded).</summary>
+        public Bounds Bounds { get; }
+
+        /// <summary>Meshes by level of detail, 0 the finest.</summary>
+        public Mesh[] Lods { get; }
+    }
+
+    private TerrainChunks(List<Chunk> chunks, int chunkCells) { Chunks = chunks; ChunkCells = chunkCells; }
+
+    public IReadOnlyList<Chunk> Chunks { get; }
+
+    /// <summary>Grid cells along a chunk's side at level 0.</summary>
+    public int ChunkCells { get; }
+
+    /// <summary>
+    /// Builds the chunks. <paramref name="chunkCells"/> must be a power of two no larger than 128 (so the
+    /// finest chunk mesh, with its skirt, fits 16-bit indices); <paramref name="levels"/> levels are built,
+    /// the coarsest keeping at least one cell per chunk side.
+    /// </summary>
+    public static TerrainChunks Build(HeightGrid grid, TerrainPalette palette, int chunkCells = 64, int levels = 4)
+    {
+        if (chunkCells < 2 || chunkCells > 128 || (chunkCells & (chunkCells - 1)) != 0)
+            throw new ArgumentOutOfRangeException(nameof(chunkCells), "chunk size must be a power of two from 2 to 128");
+        levels = Math.Clamp(levels, 1, 1 + (int)Math.Log2(chunkCells));
+        var chunks = new List<Chunk>();
+        int cellsX = grid.SamplesX - 1, cellsZ = grid.SamplesZ - 1;
+        float range = MathF.Max(grid.MaxHeight - grid.MinHeight, 1f);
+        for (int cz = 0; cz < cellsZ; cz += chunkCells)
+            for (int cx = 0; cx < cellsX; cx += chunkCells)
+            {
+                int nx = Math.Min(chunkCells, cellsX - cx), nz = Math.Min(chunkCells, cellsZ - cz);
+                var lods = new Mesh[levels];
+                for (int l = 0; l < levels; l++)
+                    lods[l] = BuildMesh(grid, palette, range, cx, cz, nx, nz, 1 << l);
+                Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+                foreach (var v in lods[0].Vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+                min.Y = float.MaxValue;
+                for (int j = cz; j <= cz + nz; j++)
+                    for (int i = cx; i <= cx + nx; i++)
+                        min.Y = MathF.Min(min.Y, grid[i, j]);
+                chunks.Add(new Chunk(Bounds.FromMinMax(min, max), lods));
+            }
+        return new TerrainChunks(chunks, chunkCells);
+    }
+
+    private static Mesh BuildMesh(HeightGrid g, TerrainPalette palette, float range, int cx, int cz, int nx, int nz, int step)
+    {
+        // Sample columns of this level; the chunk's last row and column are always included so that
+        // chunk edges meet exactly whatever the step.
+        var xs = Columns(cx, nx, step);
+        var zs = Columns(cz, nz, step);
+        int w = xs.Count, d = zs.Count;
+        int skirt = 2 * (w + d);
+        var v = new Vector3[w * d + skirt];
+        var n = new Vector3[v.Length];
+        var c = new Color[v.Length];
+        for (int b = 0; b < d; b++)
+            for (int a = 0; a < w; a++)
+            {
+                int k = b * w + a;
+                v[k] = g.Position(xs[a], zs[b]);
+                n[k] = g.Normal(xs[a], zs[b]);
+                c[k] = palette.Evaluate(v[k].Y, n[k].Y, (v[k].Y - g.MinHeight) / range);
+            }
+        var t = new List<int>((w - 1) * (d - 1) * 6 + skirt * 6);
+        for (int b = 0; b + 1 < d; b++)
+            for (int a = 0; a + 1 < w; a++)
+            {
+                int i0 = b * w + a, i1 = i0 + 1, i2 = i0 + w, i3 = i2 + 1;
+                // Clockwise seen from above in the left-handed frame: (i0, i2, i1) has (v2 − v0)×(v1 − v0) up.
+                t.Add(i0); t.Add(i2); t.Add(i1);
+                t.Add(i1); t.Add(i2); t.Add(i3);
+            }
+        // The skirt: each border vertex again, lowered by a few cells' worth, joined to the border.
+        float drop = g.CellSize * step * 2f;
+        int s = w * d;
+        var ring = new List<int>(skirt);
+        for (int a = 0; a < w; a++) ring.Add(a);
+        for (int b = 1; b < d; b++) ring.Add(b * w + w - 1);
+        for (int a = w - 2; a >= 0; a--) ring.Add((d - 1) * w + a);
+        for (int b = d - 2; b >= 1; b--) ring.Add(b * w);
+        for (int r = 0; r < ring.Count; r++)
+        {
+            v[s + r] = v[ring[r]] - new Vector3(0, drop, 0);
+            n[s + r] = n[ring[r]];
+            c[s + r] = c[ring[r]];
+        }
+        var centre = new Vector3(g.Origin.X + (cx + nx * 0.5f) * g.CellSize, 0, g.Origin.Y + (cz + nz * 0.5f) * g.CellSize);
+        for (int r = 0; r < ring.Count; r++)
+        {
+            int top0 = ring[r], top1 = ring[(r + 1) % ring.Count];
+            int bot0 = s + r, bot1 = s + (r + 1) % ring.Count;
+            var outward = v[top0] + v[top1] - 2 * centre;
+            outward.Y = 0;
+            var verts = (IReadOnlyList<Vector3>)v;
+            PrimitiveMeshes.AddTriangle(t, verts, top0, top1, bot1, outward);
+            PrimitiveMeshes.AddTriangle(t, verts, top0, bot1, bot0, outward);
+        }
+        var m = new Mesh("terrain chunk");
+        m.SetGeometry(v, t.ToArray());
+        m.Normals = n;
+        m.Colors = c;
+        return m;
+    }
+
+    private static List<int> Columns(int start, int count, int step)
+    {
+        var list = new List<int>(count / step + 2);
+        for (int k = 0; k < count; k += step) list.Add(start + k);
+        list.Add(start + count);
+        return list;
+    }
+
+    /// <summary>
+    /// The level of detail for a chunk at <paramref name="distance"/> metres from the camera: level l is
+    /// used beyond l × <paramref name="firstDistance"/> (doubling per level), up to the coarsest.
+    /// </summary>
+    public static int SelectLevel(float distance, float firstDistance, int levels)
+    {
+        int l = 0;
+        float d = firstDistance;
+        while (l + 1 < levels && distance > d) { l++; d *= 2f; }
+        return l;
+    }
+}

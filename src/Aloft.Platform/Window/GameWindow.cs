@@ -1,0 +1,127 @@
+using System.Diagnostics;
+using System.Numerics;
+using Aloft.Platform.Input;
+using Aloft.Platform.UI;
+using Raylib_cs;
+
+namespace Aloft.Platform.Window;
+
+/// <summary>
+/// The game window and its loop. Each frame: read the devices into the services' input, route pointers
+/// to the interface, advance a background scene load, run the active scene's frame (physics steps,
+/// per-frame and late callbacks), draw the scene and the interface, save a screenshot when asked, and
+/// feed the audio streams. F11 toggles fullscreen, F12 saves a screenshot; Escape is left to the game
+/// (its menu); the window's close button ends the loop. Before anything native happens the display is
+/// checked, because opening a window without one kills the process beyond any exception handler.
+/// </summary>
+public static class GameWindow
+{
+    /// <summary>Runs until the window is closed, the game quits or <see cref="WindowOptions.MaxFrames"/> frames have run. Returns the frames drawn.</summary>
+    public static int Run(AppServices services, WindowOptions options)
+    {
+        if (!DisplayProbe.IsAvailable(out var reason)) throw new NoDisplayException(reason);
+        var app = services.App;
+        var bindings = options.InputBindingsPath != null ? InputBindingsLoader.Load(options.InputBindingsPath) : new InputBindings();
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.Msaa4xHint;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (app.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady()) throw new NoDisplayException("the window could not be opened");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(Math.Max(app.TargetFrameRate, 0));
+        bool vsync = app.VSync;
+        int fpsCap = app.TargetFrameRate;
+
+        var renderer = new SceneRenderer();
+        var ui = new UiRenderer(options.FontPath);
+        var audio = new AudioPlayer(options.Audio);
+        var devices = new DeviceReader();
+        var snapshot = new DeviceSnapshot();
+        var mapper = new InputMapper(bindings);
+        var events = new UiEventSystem();
+        services.HasWindow = true;
+        int frame = 0;
+        var sw = new Stopwatch();
+        try
+        {
+            while (!Raylib.WindowShouldClose() && !app.QuitRequested)
+            {
+                if (app.VSync != vsync)
+                {
+                    vsync = app.VSync;
+                    if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+                }
+                if (app.TargetFrameRate != fpsCap) Raylib.SetTargetFPS(Math.Max(fpsCap = app.TargetFrameRate, 0));
+
+                float dt = options.FixedFrameSeconds > 0 ? options.FixedFrameSeconds : MathF.Min(Raylib.GetFrameTime(), 0.25f);
+                var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                devices.Read(snapshot, screen);
+                mapper.Apply(snapshot, dt, services.Input);
+                var input = services.Input;
+                if (input.GetKeyDown("f11")) Raylib.ToggleBorderlessWindowed();
+                if (input.GetKeyDown("f12"))
+                {
+                    var dir = App.Application.ScreenshotFolder();
+                    app.PendingScreenshotPath = Path.Combine(dir, $"aloft-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+                }
+
+                app.Scenes.Update();
+                var scene = app.Scenes.ActiveScene;
+                if (scene != null)
+                {
+                    events.Process(scene, input.Touches, screen);
+                    scene.Tick(dt);
+                }
+
+                sw.Restart();
+                Raylib.BeginDrawing();
+                renderer.Draw(scene, screen);
+                ui.Draw(scene, screen);
+                bool last = options.MaxFrames > 0 && frame + 1 >= options.MaxFrames;
+                if (last && options.CapturePath != null) Capture(options.CapturePath);
+                if (app.PendingScreenshotPath is string shot)
+                {
+                    app.PendingScreenshotPath = null;
+                    Capture(shot);
+                }
+                Raylib.EndDrawing();
+                sw.Stop();
+                options.FrameTimed?.Invoke(frame, sw.Elapsed.TotalSeconds);
+                audio.Update(scene, services.AudioPaused);
+                frame++;
+                if (last) break;
+            }
+        }
+        finally
+        {
+            LastChunksByLevel = renderer.ChunksDrawnByLevel.ToArray();
+            audio.Dispose();
+            ui.Dispose();
+            renderer.Dispose();
+            Raylib.CloseWindow();
+            services.HasWindow = false;
+        }
+        return frame;
+    }
+
+    /// <summary>Terrain chunks drawn per level in the last frame of the most recent run (benchmarks report it).</summary>
+    public static int[] LastChunksByLevel { get; private set; } = Array.Empty<int>();
+
+    /// <summary>Saves what has been drawn this frame (the batch is flushed first so nothing is missing).</summary>
+    private static void Capture(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(img, full)) throw new IOException($"could not write the screenshot {full}");
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+}

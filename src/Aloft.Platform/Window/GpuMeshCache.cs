@@ -1,0 +1,94 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Aloft.Platform.Rendering;
+using RlMesh = Raylib_cs.Mesh;
+using RlColor = Raylib_cs.Color;
+using Raylib_cs;
+
+namespace Aloft.Platform.Window;
+
+/// <summary>
+/// Game meshes uploaded to the GPU once (again only when their <see cref="Meshes.Mesh.Version"/> changes),
+/// converted to the OpenGL frame on the way through <see cref="FrameConversion"/>. Arrays are allocated
+/// with raylib's allocators so that UnloadMesh frees them. A mesh with more vertices than 16-bit indices
+/// address is skipped (terrain is chunked for this reason).
+/// </summary>
+internal sealed class GpuMeshCache : IDisposable
+{
+    private sealed class Entry { public RlMesh Mesh; public int Version; public bool Valid; }
+
+    private readonly ConditionalWeakTable<Meshes.Mesh, Entry> _table = new();
+    private readonly List<Entry> _all = new();
+
+    /// <summary>The uploaded mesh, or false for an empty or too-large mesh.</summary>
+    public bool TryGet(Meshes.Mesh mesh, out RlMesh gpu)
+    {
+        if (!_table.TryGetValue(mesh, out var e))
+        {
+            e = new Entry { Version = int.MinValue };
+            _table.Add(mesh, e);
+            _all.Add(e);
+        }
+        if (e.Version != mesh.Version)
+        {
+            if (e.Valid) Raylib.UnloadMesh(e.Mesh);
+            e.Valid = Upload(mesh, out e.Mesh);
+            e.Version = mesh.Version;
+        }
+        gpu = e.Mesh;
+        return e.Valid;
+    }
+
+    private static unsafe bool Upload(Meshes.Mesh src, out RlMesh m)
+    {
+        m = default;
+        var v = src.Vertices;
+        var t = src.Triangles;
+        if (v.Length == 0 || t.Length < 3 || v.Length > ushort.MaxValue + 1) return false;
+        if (src.Normals.Length != v.Length) src.RecalculateNormals();
+        var n = src.Normals;
+        var c = src.Colors;
+
+        m = new RlMesh(v.Length, t.Length / 3);
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocIndices();
+        if (c.Length == v.Length) m.AllocColors();
+        var mv = new Span<Vector3>(m.Vertices, v.Length);
+        var mn = new Span<Vector3>(m.Normals, v.Length);
+        for (int i = 0; i < v.Length; i++)
+        {
+            mv[i] = FrameConversion.ToGl(v[i]);
+            mn[i] = FrameConversion.ToGl(n[i]);
+        }
+        if (c.Length == v.Length)
+        {
+            var mc = new Span<RlColor>(m.Colors, v.Length);
+            for (int i = 0; i < v.Length; i++) mc[i] = RlConvert.ToRl(c[i]);
+        }
+        var reversed = t.Length <= 4096 ? stackalloc int[t.Length] : new int[t.Length];
+        FrameConversion.ReverseWinding(t, reversed);
+        var mi = new Span<ushort>(m.Indices, t.Length);
+        for (int i = 0; i < t.Length; i++) mi[i] = (ushort)reversed[i];
+        Raylib.UploadMesh(ref m, false);
+        return true;
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _all)
+            if (e.Valid) { Raylib.UnloadMesh(e.Mesh); e.Valid = false; }
+        _all.Clear();
+    }
+}
+
+internal static class RlConvert
+{
+    public static RlColor ToRl(Color c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
+
+    public static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+}

@@ -1,0 +1,98 @@
+using System.Numerics;
+using Aloft.Platform.Rendering;
+using Raylib_cs;
+
+namespace Aloft.Platform.Window;
+
+/// <summary>
+/// Line and trail renderers as flat ribbons turned toward the camera, through raylib's batch (one draw
+/// call for all of them). Widths are in metres; colours come from the gradient or the material.
+/// </summary>
+internal static class LineDrawer
+{
+    public static void DrawLines(Scene scene, Vector3 eye)
+    {
+        bool any = false;
+        foreach (var lr in scene.FindObjectsOfType<LineRenderer>())
+        {
+            var pts = lr.Positions;
+            if (pts.Length < 2) continue;
+            if (!any) { Begin(); any = true; }
+            var baseColor = lr.Material?.Color ?? Color.White;
+            var tr = lr.Transform;
+            int n = pts.Length;
+            for (int i = 0; i + 1 < n; i++)
+            {
+                var a = lr.UseWorldSpace ? pts[i] : tr.TransformPoint(pts[i]);
+                var b = lr.UseWorldSpace ? pts[i + 1] : tr.TransformPoint(pts[i + 1]);
+                float fa = i / (float)(n - 1), fb = (i + 1) / (float)(n - 1);
+                var ca = lr.ColorGradient?.Evaluate(fa) ?? baseColor;
+                var cb = lr.ColorGradient?.Evaluate(fb) ?? baseColor;
+                float wa = lr.StartWidth + (lr.EndWidth - lr.StartWidth) * fa;
+                float wb = lr.StartWidth + (lr.EndWidth - lr.StartWidth) * fb;
+                Segment(a, b, wa, wb, ca, cb, eye);
+            }
+        }
+        if (any) End();
+    }
+
+    public static void DrawTrails(Scene scene, Vector3 eye)
+    {
+        bool any = false;
+        foreach (var tr in scene.FindObjectsOfType<TrailRenderer>())
+        {
+            int n = tr.PointCount;
+            if (n < 2) continue;
+            if (!any) { Begin(); any = true; }
+            var tint = tr.Material?.Color ?? Color.White;
+            // Gradient time 0 is the newest point (index n − 1), 1 the oldest.
+            for (int i = 0; i + 1 < n; i++)
+            {
+                float fa = 1f - i / (float)(n - 1), fb = 1f - (i + 1) / (float)(n - 1);
+                var ca = Tint(tr.ColorGradient.Evaluate(fa), tint);
+                var cb = Tint(tr.ColorGradient.Evaluate(fb), tint);
+                float wa = tr.StartWidth + (tr.EndWidth - tr.StartWidth) * fa;
+                float wb = tr.StartWidth + (tr.EndWidth - tr.StartWidth) * fb;
+                Segment(tr.GetPoint(i), tr.GetPoint(i + 1), wa, wb, ca, cb, eye);
+            }
+        }
+        if (any) End();
+    }
+
+    private static Color Tint(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+
+    private static void Begin()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin(DrawMode.Triangles);
+    }
+
+    private static void End()
+    {
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void Segment(Vector3 a, Vector3 b, float wa, float wb, Color ca, Color cb, Vector3 eye)
+    {
+        var dir = b - a;
+        var side = VMath.Normalize(Vector3.Cross(dir, eye - (a + b) * 0.5f));
+        if (side == Vector3.Zero) return;
+        Vertex(a - side * (wa * 0.5f), ca);
+        Vertex(a + side * (wa * 0.5f), ca);
+        Vertex(b + side * (wb * 0.5f), cb);
+        Vertex(a - side * (wa * 0.5f), ca);
+        Vertex(b + side * (wb * 0.5f), cb);
+        Vertex(b - side * (wb * 0.5f), cb);
+    }
+
+    private static void Vertex(Vector3 game, Color c)
+    {
+        var p = FrameConversion.ToGl(game);
+        var rc = RlConvert.ToRl(c);
+        Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+}

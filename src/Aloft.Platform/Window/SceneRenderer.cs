@@ -1,0 +1,192 @@
+using System.Numerics;
+using Aloft.Platform.Meshes;
+using Aloft.Platform.Rendering;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+using Mesh = Aloft.Platform.Meshes.Mesh;
+using Color = Aloft.Platform.Color;
+
+namespace Aloft.Platform.Window;
+
+/// <summary>
+/// Draws a scene's 3D content for its main camera: the sky, terrain chunks (level of detail by distance,
+/// culled to the view), opaque meshes, lines and trails, then transparent meshes far to near and water.
+/// Everything leaves the game frame through <see cref="FrameConversion"/> only.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    private readonly LitShader _shader = new();
+    private readonly GpuMeshCache _meshes = new();
+    private RlMaterial _material;
+    private readonly List<(MeshRenderer R, Mesh M, float Dist)> _transparent = new();
+    private readonly Dictionary<TerrainRenderer, Mesh> _water = new();
+
+    /// <summary>Terrain chunks drawn in the last frame, by level (for benchmarks).</summary>
+    public int[] ChunksDrawnByLevel { get; } = new int[8];
+
+    public SceneRenderer()
+    {
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader.Shader;
+    }
+
+    public void Draw(Scene? scene, Vector2 screen)
+    {
+        Array.Clear(ChunksDrawnByLevel);
+        var cam = scene == null ? null : Camera.Main(scene);
+        if (scene == null || cam == null)
+        {
+            Raylib.ClearBackground(new RlColor(24, 28, 36, 255));
+            return;
+        }
+        var rs = scene.FindObjectOfType<RenderSettings>() ?? RenderSettings.Defaults;
+        var light = scene.FindObjectOfType<Light>();
+        DrawSky(cam, rs, light, screen);
+
+        var t = cam.Transform;
+        Vector3 eye = t.Position, fwd = t.Forward, up = t.Up;
+        Rlgl.SetClipPlanes(cam.NearClipPlane, cam.FarClipPlane);
+        var c3 = new Camera3D(FrameConversion.ToGl(eye), FrameConversion.ToGl(eye + fwd), FrameConversion.ToGl(up), cam.FieldOfView, CameraProjection.Perspective);
+        Raylib.BeginMode3D(c3);
+        if (rs.CullBackFaces) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
+
+        var toLight = light != null ? -light.Transform.Forward : Vector3.Normalize(new Vector3(0.3f, 1f, 0.2f));
+        var lightColor = light != null ? RlConvert.Rgb(light.Color) * light.Intensity : new Vector3(1f);
+        var fog = rs.FogColor ?? cam.BackgroundColor;
+        var fogRange = rs.Fog ? new Vector2(rs.FogStartDistance, rs.FogEndDistance) : new Vector2(1e9f, 2e9f);
+        _shader.SetFrame(FrameConversion.ToGl(toLight), lightColor, RlConvert.Rgb(rs.AmbientColor), FrameConversion.ToGl(eye), RlConvert.Rgb(fog), fogRange);
+        _shader.SetUnlit(false);
+
+        var frustum = Frustum.FromCamera(cam, screen.Y > 0 ? screen.X / screen.Y : 16f / 9f);
+        foreach (var terrain in scene.FindObjectsOfType<TerrainRenderer>())
+            DrawTerrain(terrain, frustum, eye);
+
+        _transparent.Clear();
+        foreach (var r in scene.FindObjectsOfType<MeshRenderer>())
+        {
+            var mesh = r.GetComponent<MeshFilter>()?.SharedMesh;
+            if (mesh == null || r.Material == null) continue;
+            var m = r.Transform.LocalToWorldMatrix;
+            var wb = WorldBounds(mesh.Bounds, m);
+            if (!frustum.Intersects(wb)) continue;
+            if (r.Material.Color.A < 0.999f)
+            {
+                _transparent.Add((r, mesh, Vector3.DistanceSquared(wb.Center, eye)));
+                continue;
+            }
+            DrawMesh(mesh, m, r.Material.Color, r.Material.Unlit);
+        }
+
+        LineDrawer.DrawLines(scene, eye);
+        LineDrawer.DrawTrails(scene, eye);
+
+        _transparent.Sort((a, b) => b.Dist.CompareTo(a.Dist));
+        bool water = false;
+        foreach (var terrain in scene.FindObjectsOfType<TerrainRenderer>())
+            water |= terrain.WaterLevel != null && terrain.Grid != null;
+        if (_transparent.Count > 0 || water)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            foreach (var (r, mesh, _) in _transparent)
+                DrawMesh(mesh, r.Transform.LocalToWorldMatrix, r.Material!.Color, r.Material.Unlit);
+            foreach (var terrain in scene.FindObjectsOfType<TerrainRenderer>())
+                if (terrain.WaterLevel is float w && terrain.Grid != null)
+                    DrawMesh(WaterMesh(terrain), Matrix4x4.CreateTranslation(0, w, 0), terrain.WaterColor, false);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+        Raylib.EndMode3D();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private unsafe void DrawMesh(Mesh mesh, Matrix4x4 placement, Color color, bool unlit)
+    {
+        if (!_meshes.TryGet(mesh, out var gpu)) return;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RlConvert.ToRl(color);
+        if (unlit) _shader.SetUnlit(true);
+        // Raylib's matrices are the transpose of System.Numerics' row-vector matrices.
+        Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(FrameConversion.ToGl(placement)));
+        if (unlit) _shader.SetUnlit(false);
+    }
+
+    private void DrawTerrain(TerrainRenderer terrain, Frustum frustum, Vector3 eye)
+    {
+        var chunks = terrain.Chunks;
+        if (chunks == null) return;
+        foreach (var ch in chunks.Chunks)
+        {
+            if (!frustum.Intersects(ch.Bounds)) continue;
+            var closest = Vector3.Clamp(eye, ch.Bounds.Min, ch.Bounds.Max);
+            int level = TerrainChunks.SelectLevel(Vector3.Distance(closest, eye), terrain.FirstLodDistance, ch.Lods.Length);
+            ChunksDrawnByLevel[Math.Min(level, ChunksDrawnByLevel.Length - 1)]++;
+            DrawMesh(ch.Lods[level], Matrix4x4.Identity, Color.White, false);
+        }
+    }
+
+    private Mesh WaterMesh(TerrainRenderer terrain)
+    {
+        if (_water.TryGetValue(terrain, out var m)) return m;
+        var g = terrain.Grid!;
+        float size = MathF.Max(g.SizeX, g.SizeZ) * 3f;
+        m = PrimitiveMeshes.Plane(size, "water");
+        var centre = new Vector3(g.Origin.X + g.SizeX / 2, 0, g.Origin.Y + g.SizeZ / 2);
+        m.SetGeometry(m.Vertices.Select(v => v + centre).ToArray(), m.Triangles.ToArray());
+        m.Normals = new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY };
+        _water[terrain] = m;
+        return m;
+    }
+
+    private static Bounds WorldBounds(Bounds local, Matrix4x4 m)
+    {
+        var c = Vector3.Transform(local.Center, m);
+        var e = local.Extents;
+        var ext = new Vector3(
+            MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
+            MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
+            MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
+        return new Bounds(c, ext);
+    }
+
+    /// <summary>Sky gradient from the zenith colour at the top to the horizon colour at the horizon line, and the sun.</summary>
+    private static void DrawSky(Camera cam, RenderSettings rs, Light? light, Vector2 screen)
+    {
+        Raylib.ClearBackground(RlConvert.ToRl(cam.BackgroundColor));
+        var t = cam.Transform;
+        var flat = new Vector3(t.Forward.X, 0, t.Forward.Z);
+        float horizonY = screen.Y * 0.5f;
+        if (flat.LengthSquared() > 1e-6f)
+        {
+            var p = cam.WorldToScreenPoint(t.Position + Vector3.Normalize(flat) * 1e5f, screen);
+            horizonY = p.Y;
+        }
+        else if (t.Forward.Y < 0) horizonY = -1;
+        else horizonY = screen.Y + 1;
+        int h = (int)Math.Clamp(horizonY, 0, screen.Y);
+        if (h > 0)
+        {
+            // Blend part way toward the zenith colour: the top of the screen is that far up the sky.
+            float upness = VMath.Clamp01(cam.ScreenPointToRay(new Vector2(screen.X / 2, 0), screen).Direction.Y * 1.6f);
+            var zenith = Color.Lerp(cam.BackgroundColor, rs.SkyZenithColor, upness);
+            Raylib.DrawRectangleGradientV(0, 0, (int)screen.X, h, RlConvert.ToRl(zenith), RlConvert.ToRl(cam.BackgroundColor));
+        }
+        if (rs.DrawSun && light != null)
+        {
+            var toSun = -light.Transform.Forward;
+            var p = cam.WorldToScreenPoint(t.Position + toSun * 1e4f, screen);
+            if (p.Z > 0)
+            {
+                var c = new Vector2(p.X, p.Y);
+                Raylib.DrawCircleV(c, screen.Y * 0.06f, new RlColor(255, 250, 225, 50));
+                Raylib.DrawCircleV(c, screen.Y * 0.025f, new RlColor(255, 252, 240, 255));
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        _shader.Dispose();
+    }
+}

@@ -1,0 +1,34 @@
+namespace Aloft.Platform.Window;
+
+/// <summary>How the game window opens and how long it runs.</summary>
+public sealed class WindowOptions
+{
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public string Title { get; set; } = "Aloft";
+    public bool Resizable { get; set; } = true;
+
+    /// <summary>Stop after this many frames (0 runs until the player closes the window or the game quits).</summary>
+    public int MaxFrames { get; set; }
+
+    /// <summary>Save the last frame to this PNG file (with <see cref="MaxFrames"/>, the frame before closing).</summary>
+    public string? CapturePath { get; set; }
+
+    /// <summary>
+    /// Advance game time by exactly this many seconds a frame instead of the measured frame time, so a
+    /// screenshot shows the same moment however slow the renderer is (0 uses real time).
+    /// </summary>
+    public float FixedFrameSeconds { get; set; }
+
+    /// <summary>The input bindings file (content/input.json); null maps no named axes.</summary>
+    public string? InputBindingsPath { get; set; }
+
+    /// <summary>The font file for the interface.</summary>
+    public string? FontPath { get; set; }
+
+    /// <summary>Whether to open the audio device (off for screenshots and benchmarks).</summary>
+    public bool Audio { get; set; } = true;
+
+    /// <summary>Called after each frame is drawn with the frame's draw time in seconds (benchmarks).</summary>
+    public Action<int, double>? FrameTimed { get; set; }
+}

@@ -1,0 +1,218 @@
+using System.Numerics;
+using Aloft.Platform.Input;
+using Aloft.Scenes;
+
+namespace Aloft.Tests.Window;
+
+public class AxisFilterTests
+{
+    private static AxisFilter Keys(float sensitivity = 2.5f, float gravity = 2.5f, bool snap = false, float dead = 0.001f) =>
+        new(new AxisBinding { Name = "Brake_L", Positive = { "a" }, Negative = { "z" }, Sensitivity = sensitivity, Gravity = gravity, Snap = snap, Dead = dead });
+
+    [Fact]
+    public void KeyAxis_RisesAtSensitivityWhileHeld_AndFallsAtGravityAfterRelease()
+    {
+        var f = Keys(sensitivity: 2.5f, gravity: 1f);
+        var rising = new List<float>();
+        for (int i = 0; i < 30; i++) rising.Add(f.StepKeys(true, false, 1f / 60f));
+        // 2.5 per second: 0.5 after 0.2 s (12 frames), 1 from 0.4 s (24 frames) on, never beyond.
+        Assert.Equal(2.5f / 60f, rising[0], 5);
+        Assert.Equal(0.5f, rising[11], 4);
+        Assert.Equal(1f, rising[29]);
+        Assert.True(rising.Zip(rising.Skip(1)).All(p => p.Second >= p.First), "the value must rise monotonically");
+
+        float v = 1f;
+        for (int i = 0; i < 30; i++) v = f.StepKeys(false, false, 1f / 60f);
+        Assert.Equal(0.5f, v, 4);
+        for (int i = 0; i < 60; i++) v = f.StepKeys(false, false, 1f / 60f);
+        Assert.Equal(0f, v);
+    }
+
+    [Fact]
+    public void KeyAxis_WithSnap_JumpsToZeroWhenTheOppositeKeyIsPressed()
+    {
+        var snap = Keys(snap: true);
+        var slide = Keys(snap: false);
+        for (int i = 0; i < 60; i++) { snap.StepKeys(true, false, 1f / 60f); slide.StepKeys(true, false, 1f / 60f); }
+        Assert.Equal(-2.5f / 60f, snap.StepKeys(false, true, 1f / 60f), 5);
+        Assert.Equal(1f - 2.5f / 60f, slide.StepKeys(false, true, 1f / 60f), 5);
+    }
+
+    [Fact]
+    public void KeyAxis_WithZeroGravity_HoldsItsValueAfterRelease()
+    {
+        var f = Keys(sensitivity: 1f, gravity: 0f);
+        for (int i = 0; i < 30; i++) f.StepKeys(true, false, 1f / 60f);
+        float held = f.Value;
+        for (int i = 0; i < 120; i++) f.StepKeys(false, false, 1f / 60f);
+        Assert.Equal(held, f.Value);
+    }
+
+    [Theory]
+    [InlineData(0.05f, 0f)]
+    [InlineData(-0.15f, 0f)]
+    [InlineData(0.2f, 0f)]
+    [InlineData(0.6f, 0.5f)]
+    [InlineData(-1f, -1f)]
+    [InlineData(1f, 1f)]
+    [InlineData(float.NaN, 0f)]
+    public void GamepadAxis_ReadsZeroInsideTheDeadZone_AndRescalesTheRest(float raw, float expected)
+    {
+        var f = new AxisFilter(new AxisBinding { Name = "Roll", Source = AxisSource.GamepadAxis, Axis = "left x", Dead = 0.2f, Sensitivity = 1f });
+        Assert.Equal(expected, f.StepGamepad(raw), 5);
+    }
+
+    [Fact]
+    public void MouseAxis_IsMovementTimesSensitivity_Inverted_WhenAsked()
+    {
+        var f = new AxisFilter(new AxisBinding { Name = "Mouse X", Source = AxisSource.Mouse, Axis = "x", Sensitivity = 0.1f, Invert = true });
+        Assert.Equal(-1.5f, f.StepMouse(15f), 5);
+    }
+}
+
+public class InputMapperTests
+{
+    private static InputBindings Shipped() => InputBindingsLoader.Load(ContentLoader.Resolve("input.json"));
+
+    [Fact]
+    public void BrakeKey_ThroughTheShippedBindings_RisesSmoothlyAndReturnsToRest()
+    {
+        var mapper = new InputMapper(Shipped());
+        var state = new InputState();
+        var dev = new DeviceSnapshot();
+        dev.Held.Add("a");
+        var values = new List<float>();
+        for (int i = 0; i < 40; i++) { mapper.Apply(dev, 1f / 60f, state); values.Add(state.GetAxis("Brake_L")); }
+        Assert.True(values[0] > 0 && values[0] < 0.1f, $"first frame {values[0]}");
+        Assert.Equal(1f, values[^1]);
+        Assert.Equal(0f, state.GetAxis("Brake_R"));
+        dev.Held.Clear();
+        for (int i = 0; i < 40; i++) mapper.Apply(dev, 1f / 60f, state);
+        Assert.Equal(0f, state.GetAxis("Brake_L"));
+    }
+
+    [Fact]
+    public void SharedAxisName_ReadsTheBindingWithTheLargestMagnitude()
+    {
+        var mapper = new InputMapper(Shipped());
+        var state = new InputState();
+        var dev = new DeviceSnapshot();
+        dev.GamepadAxes[(0, "left trigger")] = 0.6f;
+        mapper.Apply(dev, 1f / 60f, state);
+        // The trigger beats the key binding at rest; its dead zone of 0.05 rescales 0.6 to 0.5789.
+        Assert.Equal((0.6f - 0.05f) / 0.95f, state.GetAxis("Brake_L"), 4);
+    }
+
+    [Fact]
+    public void Keys_ReportDownOnTheirFirstFrame_HeldWhileDown_AndUpOnRelease()
+    {
+        var mapper = new InputMapper(new InputBindings());
+        var state = new InputState();
+        var dev = new DeviceSnapshot();
+        dev.Held.Add("c");
+        mapper.Apply(dev, 0.016f, state);
+        Assert.True(state.GetKeyDown("c") && state.GetKey("c"));
+        mapper.Apply(dev, 0.016f, state);
+        Assert.False(state.GetKeyDown("c"));
+        Assert.True(state.GetKey("c"));
+        dev.Held.Clear();
+        mapper.Apply(dev, 0.016f, state);
+        Assert.True(state.GetKeyUp("c"));
+        Assert.False(state.GetKey("c"));
+    }
+
+    [Fact]
+    public void Mouse_ActsAsFingerZero_WithBeganMovedStationaryAndEndedPhases()
+    {
+        var mapper = new InputMapper(new InputBindings());
+        var state = new InputState();
+        var dev = new DeviceSnapshot { MousePosition = new Vector2(100, 200) };
+        var phases = new List<TouchPhase>();
+        void Frame()
+        {
+            mapper.Apply(dev, 0.016f, state);
+            foreach (var t in state.Touches) { Assert.Equal(0, t.FingerId); phases.Add(t.Phase); }
+        }
+        Frame();
+        Assert.Empty(phases);
+        dev.MouseButtons[0] = true; Frame();
+        Frame();
+        dev.MousePosition = new Vector2(120, 200); Frame();
+        dev.MouseButtons[0] = false; Frame();
+        Frame();
+        Assert.Equal(new[] { TouchPhase.Began, TouchPhase.Stationary, TouchPhase.Moved, TouchPhase.Ended }, phases);
+    }
+
+    [Fact]
+    public void RealTouches_KeepTheirFingerIds()
+    {
+        var mapper = new InputMapper(new InputBindings());
+        var state = new InputState();
+        var dev = new DeviceSnapshot();
+        dev.Touches.Add((3, new Vector2(10, 10)));
+        dev.Touches.Add((7, new Vector2(50, 10)));
+        mapper.Apply(dev, 0.016f, state);
+        Assert.Equal(new[] { 3, 7 }, state.Touches.Select(t => t.FingerId).OrderBy(i => i));
+        dev.Touches.RemoveAt(0);
+        mapper.Apply(dev, 0.016f, state);
+        Assert.Contains(state.Touches, t => t.FingerId == 3 && t.Phase == TouchPhase.Ended);
+        Assert.Contains(state.Touches, t => t.FingerId == 7 && t.Phase == TouchPhase.Stationary);
+    }
+
+    [Fact]
+    public void Acceleration_IsZeroOnADesktop_AndFollowsKeysBoundToIt()
+    {
+        var mapper = new InputMapper(Shipped());
+        var state = new InputState();
+        var dev = new DeviceSnapshot();
+        mapper.Apply(dev, 0.1f, state);
+        Assert.Equal(Vector3.Zero, state.Acceleration);
+        dev.Held.Add("period");
+        for (int i = 0; i < 5; i++) mapper.Apply(dev, 0.1f, state);
+        Assert.Equal(0.5f, state.Acceleration.X, 4);
+    }
+}
+
+public class InputBindingsLoaderTests
+{
+    [Fact]
+    public void ShippedFile_BindsEveryAxisTheGameReads()
+    {
+        var b = InputBindingsLoader.Load(ContentLoader.Resolve("input.json"));
+        var names = b.Axes.Select(a => a.Name).ToHashSet();
+        foreach (var n in new[] { "Brake_L", "Brake_R", "Mouse X", "Mouse Y", "Pitch", "Roll", "MainSheet", "Steer", "CoMF", "CoMS" })
+            Assert.Contains(n, names);
+    }
+
+    public static TheoryData<string, int, string, string> BadFiles => new()
+    {
+        // json, line, field, part of the problem
+        { "{\n  \"axes\": [\n    { \"name\": \"Pitch\", \"positive\": [\"w\", \"wq\"] }\n  ]\n}", 3, "$.axes[0].positive[1]", "'wq'" },
+        { "{\n  \"axes\": [\n    { \"name\": \"Roll\",\n      \"source\": \"gamepadAxis\",\n      \"axis\": \"left z\" }\n  ]\n}", 5, "$.axes[0].axis", "not a gamepad axis" },
+        { "{\n  \"axes\": [\n    { \"name\": \"Roll\", \"positive\": [\"q\"],\n      \"dead\": 2 }\n  ]\n}", 4, "$.axes[0].dead", "outside" },
+        { "{\n  \"axes\": [\n    { \"name\": \"Roll\", \"positive\": [\"q\"], \"sensitivty\": 2 }\n  ]\n}", 3, "sensitivty", "" },
+        { "{\n  \"axes\": [\n    { \"name\": \"Roll\", \"source\": \"joystick\" }\n  ]\n}", 3, "$.axes[0].source", "" },
+        { "{\n  \"axes\": [\n    { \"name\": \"\", \"positive\": [\"q\"] }\n  ]\n}", 3, "$.axes[0]", "name" },
+        { "{\n  \"axes\": [\n    { \"name\": \"Roll\" }\n  ]\n}", 3, "$.axes[0]", "positive" },
+        { "{\n  \"axes\": [\n    { \"name\": \"Roll\", \"positive\": [\"q\"] }\n  \n}", 5, "$", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void BadFile_IsReportedWithFileLineAndField(string json, int line, string field, string problem)
+    {
+        var e = Assert.Throws<InputBindingsException>(() => InputBindingsLoader.Parse(json, "/content/input.json"));
+        Assert.Equal("/content/input.json", e.FilePath);
+        Assert.Equal(line, e.Line);
+        Assert.Contains(field, e.Field + " " + e.Problem);
+        Assert.Contains(problem, e.Problem);
+        Assert.StartsWith($"/content/input.json:{line}:", e.Message);
+    }
+
+    [Fact]
+    public void MissingFile_IsReportedAsNotFound()
+    {
+        var e = Assert.Throws<InputBindingsException>(() => InputBindingsLoader.Load("/nonexistent/input.json"));
+        Assert.Contains("not found", e.Message);
+    }
+}

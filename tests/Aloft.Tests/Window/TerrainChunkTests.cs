@@ -1,0 +1,110 @@
+using System.Numerics;
+using Aloft.Platform;
+using Aloft.Platform.Meshes;
+using Aloft.Platform.Rendering;
+
+namespace Aloft.Tests.Window;
+
+public class TerrainChunkTests
+{
+    private static HeightGrid Hills(int samples = 257) =>
+        HeightGrid.FromFunction(samples, samples, 10f, new Vector2(-1000, -1000), (x, z) => 50f * MathF.Sin(x * 0.01f) * MathF.Cos(z * 0.013f) + x * 0.05f);
+
+    [Fact]
+    public void Chunks_CoverTheGrid_AndEveryMeshFitsSixteenBitIndices()
+    {
+        var grid = Hills(300); // not a multiple of the chunk size: the last chunks are narrower
+        var t = TerrainChunks.Build(grid, new TerrainPalette(), chunkCells: 128, levels: 4);
+        Assert.Equal(9, t.Chunks.Count);
+        foreach (var c in t.Chunks)
+        {
+            Assert.Equal(4, c.Lods.Length);
+            foreach (var m in c.Lods) Assert.InRange(m.Vertices.Length, 4, 65536);
+            for (int l = 1; l < 4; l++) Assert.True(c.Lods[l].Triangles.Length < c.Lods[l - 1].Triangles.Length);
+        }
+        var min = t.Chunks.Select(c => c.Bounds.Min).Aggregate(Vector3.Min);
+        var max = t.Chunks.Select(c => c.Bounds.Max).Aggregate(Vector3.Max);
+        Assert.Equal(-1000f, min.X, 3);
+        Assert.Equal(-1000f + 299 * 10f, max.X, 3);
+    }
+
+    [Fact]
+    public void NeighbouringChunks_MeetOnTheSurfaceAtTheirCommonEdge_WithASkirtBelow()
+    {
+        var grid = Hills();
+        var t = TerrainChunks.Build(grid, new TerrainPalette(), chunkCells: 64, levels: 4);
+        float edgeX = -1000f + 640f; // between chunk 0 and chunk 1
+        for (int l = 0; l < 4; l++)
+        {
+            int step = 1 << l;
+            List<Vector3> Surface(Mesh m) => m.Vertices
+                .Where(v => MathF.Abs(v.X - edgeX) < 1e-3f && MathF.Abs(v.Y - grid.SampleHeight(v.X, v.Z)) < 1e-3f)
+                .OrderBy(v => v.Z).ToList();
+            var left = Surface(t.Chunks[0].Lods[l]);
+            var right = Surface(t.Chunks[1].Lods[l]);
+            Assert.Equal(64 / step + 1, left.Count);
+            Assert.Equal(left, right);
+            // Every edge vertex has its skirt vertex two cells of this level straight below.
+            foreach (var v in left)
+                Assert.Contains(t.Chunks[0].Lods[l].Vertices, s => s.X == v.X && s.Z == v.Z && MathF.Abs(s.Y - (v.Y - 2 * 10f * step)) < 1e-3f);
+        }
+    }
+
+    [Fact]
+    public void TerrainTriangles_FaceUp()
+    {
+        var t = TerrainChunks.Build(Hills(65), new TerrainPalette(), chunkCells: 64, levels: 1);
+        var m = t.Chunks[0].Lods[0];
+        int up = 0, total = 0;
+        var v = m.Vertices;
+        for (int i = 0; i < m.Triangles.Length; i += 3)
+        {
+            var n = Vector3.Cross(v[m.Triangles[i + 1]] - v[m.Triangles[i]], v[m.Triangles[i + 2]] - v[m.Triangles[i]]);
+            if (MathF.Abs(n.Y) < 1e-3f * n.Length()) continue; // the skirt's vertical walls
+            total++;
+            if (n.Y > 0) up++;
+        }
+        Assert.Equal(64 * 64 * 2, total);
+        Assert.Equal(total, up);
+    }
+
+    [Theory]
+    [InlineData(100f, 0)]
+    [InlineData(700f, 1)]
+    [InlineData(1500f, 2)]
+    [InlineData(3000f, 3)]
+    [InlineData(1e6f, 3)]
+    public void LevelOfDetail_DoublesItsDistancePerLevel(float distance, int level)
+    {
+        Assert.Equal(level, TerrainChunks.SelectLevel(distance, 600f, 4));
+    }
+
+    [Fact]
+    public void Frustum_KeepsBoxesInView_AndCullsThoseBehindOrBeside()
+    {
+        var scene = new Scene();
+        var cam = new GameObject(scene, "cam").AddComponent(new Camera { FieldOfView = 60, NearClipPlane = 0.5f, FarClipPlane = 1000f });
+        var f = Frustum.FromCamera(cam, 16f / 9f);
+        Assert.True(f.Intersects(new Bounds(new Vector3(0, 0, 50), Vector3.One)));
+        Assert.True(f.Intersects(new Bounds(new Vector3(55, 0, 50), new Vector3(10))));   // straddles the right edge (x = 51 at this depth)
+        Assert.False(f.Intersects(new Bounds(new Vector3(0, 0, -50), Vector3.One)));      // behind
+        Assert.False(f.Intersects(new Bounds(new Vector3(200, 0, 50), Vector3.One)));     // far right
+        Assert.False(f.Intersects(new Bounds(new Vector3(0, 0, 1500), Vector3.One)));     // beyond the far plane
+    }
+
+    [Theory]
+    [InlineData(100f, 1f, "grass")]
+    [InlineData(100f, 0.5f, "rock")]
+    [InlineData(500f, 0.95f, "snow")]
+    [InlineData(31f, 1f, "sand")]
+    public void Palette_ColoursByHeightAndSlope(float height, float upCosine, string expected)
+    {
+        var p = new TerrainPalette { SnowLine = 400f, WaterLevel = 30f };
+        var c = p.Evaluate(height, upCosine, 0f);
+        var named = new Dictionary<string, Color> { ["grass"] = p.Grass, ["rock"] = p.Rock, ["snow"] = p.Snow, ["sand"] = p.Sand };
+        var nearest = named.MinBy(kv => Dist(kv.Value, c)).Key;
+        Assert.Equal(expected, nearest);
+    }
+
+    private static float Dist(Color a, Color b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B);
+}
