@@ -11,7 +11,8 @@ public static class CommandTable
 
     public static readonly List<Command> Commands = new()
     {
-        // new Command("fly", "...", FlyCommand.Run),
+        new Command("fly", FlyCommand.Synopsis, FlyCommand.Run),
+        new Command("polar", PolarCommand.Synopsis, PolarCommand.Run),
         new Command("screenshot", ScreenshotCommand.Synopsis, ScreenshotCommand.Run),
     };
 

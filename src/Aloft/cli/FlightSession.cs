@@ -1,0 +1,212 @@
+using System.Numerics;
+using Aloft.Aero;
+using Aloft.Gliders;
+using Aloft.Input;
+using Aloft.Platform;
+using Aloft.Scenes;
+
+namespace Aloft.Cli;
+
+/// <summary>One entry of an inputs timeline; values hold until the next entry. Brakes are pulled amounts 0 … 1.</summary>
+public sealed class InputKey
+{
+    public float t;
+    public float brakeL;
+    public float brakeR;
+    public float trim;
+    public float rearRisers;
+    public float throttle;
+}
+
+/// <summary>What a headless flight is built from.</summary>
+public sealed class FlightSetup
+{
+    public string Aircraft = "cirrus";
+    public string? Landscape;
+    public int Site;
+    public float WindSpeedMs;
+    public float WindDirDeg;
+    public bool Thermals = true;
+    public int Seed;
+    /// <summary>Rendered frames per second; each frame runs as many fixed physics steps as it needs.</summary>
+    public float Fps = 50f;
+    public List<InputKey> Inputs = new();
+    /// <summary>Launch altitude above the world origin when there is no landscape, metres.</summary>
+    public float LaunchAltitude = 1000f;
+    /// <summary>Launch airspeed, m/s along the heading.</summary>
+    public float LaunchSpeed = 10f;
+}
+
+/// <summary>
+/// A flight scene without a window: the aircraft built from its template, placed at the launch and
+/// already flying, the pilot's devices replaced by an inputs timeline, and the air fed to every force
+/// element each frame. Advance it with <see cref="Frame"/>.
+/// </summary>
+public sealed class FlightSession
+{
+    private readonly List<FluidEffector> _effectors;
+    private int _nextInput;
+
+    public FlightSession(FlightSetup setup)
+    {
+        Setup = setup;
+        Template = AircraftTemplate.Load(setup.Aircraft);
+        Scene = new Scene("flight", setup.Seed) { BuildIndex = 2 };
+        // Static pilot inputs outlive scenes: each flight starts from released brakes and neutral trim.
+        PilotInput.fLeftIn = PilotInput.fRightIn = 0f;
+        PilotInput.fTrim_0 = 0f;
+        PilotInput.useRRSteer = false;
+
+        // TODO(world): with a landscape, launch at its site N, facing into the site's wind.
+        Heading = setup.WindSpeedMs > 0f ? setup.WindDirDeg : 0f;
+        LaunchPoint = new Vector3(0f, setup.LaunchAltitude, 0f);
+        Aircraft = AircraftFactory.Build(Scene, Template, LaunchPoint, Heading);
+        Scene.FinishLoading();
+        var dir = new Vector3(MathF.Sin(Heading * VMath.Deg2Rad), 0f, MathF.Cos(Heading * VMath.Deg2Rad));
+        AircraftFactory.SetVelocity(Aircraft, dir * setup.LaunchSpeed);
+        _effectors = Scene.FindObjectsOfType<FluidEffector>();
+        ApplyInputs(0f);
+        FeedAir();
+    }
+
+    public FlightSetup Setup { get; }
+    public AircraftTemplate Template { get; }
+    public Scene Scene { get; }
+    public Aircraft Aircraft { get; }
+    public float Heading { get; }
+    public Vector3 LaunchPoint { get; }
+
+    /// <summary>Game time since the launch, seconds.</summary>
+    public float Time => Scene.Time.Time;
+
+    /// <summary>The uniform base wind (the air's velocity, m/s): blowing from the bearing <see cref="FlightSetup.WindDirDeg"/>.</summary>
+    public Vector3 BaseWind
+    {
+        get
+        {
+            float th = Setup.WindDirDeg * VMath.Deg2Rad;
+            return -new Vector3(MathF.Sin(th), 0f, MathF.Cos(th)) * Setup.WindSpeedMs;
+        }
+    }
+
+    /// <summary>The air's velocity at a world point, m/s.</summary>
+    // TODO(atmo): the terrain-following wind field and thermals plug in here.
+    public Vector3 WindAt(Vector3 worldPoint) => BaseWind;
+
+    /// <summary>Thermal lift at a world point, m/s (none until the wind field exists).</summary>
+    public Vector3 ThermalAt(Vector3 worldPoint) => Vector3.Zero;
+
+    /// <summary>One rendered frame: inputs from the timeline, the air to every force element, then the scene's tick.</summary>
+    public void Frame()
+    {
+        float dt = 1f / Setup.Fps;
+        ApplyInputs(Time + dt);
+        Scene.Services.Input.BeginFrame();
+        FeedAir();
+        Scene.Tick(dt);
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of game time have passed since the launch.</summary>
+    public void RunUntil(float seconds)
+    {
+        while (Time < seconds - 1e-4f) Frame();
+    }
+
+    private void ApplyInputs(float t)
+    {
+        var list = Setup.Inputs;
+        while (_nextInput < list.Count && list[_nextInput].t <= t + 1e-6f)
+        {
+            var k = list[_nextInput++];
+            var input = Scene.Services.Input;
+            input.SetAxis(PilotInput.key_InL, k.brakeL);
+            input.SetAxis(PilotInput.key_InR, k.brakeR);
+            PilotInput.fTrim_0 = Math.Clamp(k.trim, -1f, 1f);
+            PilotInput.useRRSteer = k.rearRisers > 0.5f;
+        }
+    }
+
+    private void FeedAir()
+    {
+        foreach (var fe in _effectors) fe.wind = WindAt(fe.Transform.Position);
+    }
+
+    /// <summary>The pilot body: where the flight is measured.</summary>
+    public Platform.Physics.RigidBody Pilot => Aircraft.PilotBody;
+
+    public Vector3 AirVelocity => Pilot.Velocity - WindAt(Pilot.Transform.Position);
+
+    public float HeadingDeg
+    {
+        get
+        {
+            var v = Pilot.Velocity;
+            float h = MathF.Atan2(v.X, v.Z) * VMath.Rad2Deg;
+            return h < 0f ? h + 360f : h;
+        }
+    }
+
+    /// <summary>Whether every body's position and velocity are finite numbers.</summary>
+    public bool AllFinite()
+    {
+        if (!VMath.IsFinite(Pilot.Transform.Position) || !VMath.IsFinite(Pilot.Velocity)) return false;
+        foreach (var rb in Aircraft.CellBodies)
+            if (!VMath.IsFinite(rb.Transform.Position) || !VMath.IsFinite(rb.Velocity)) return false;
+        return true;
+    }
+
+    /// <summary>Largest line length over its maximum distance, metres (positive = stretched).</summary>
+    public float MaxLineStretch()
+    {
+        var pg = Aircraft.Paraglider;
+        float worst = float.NegativeInfinity;
+        for (int i = 0; i <= pg.segments; i++)
+        {
+            worst = MathF.Max(worst, Stretch(pg.frontLines[i]));
+            worst = MathF.Max(worst, Stretch(pg.rearLines[i]));
+        }
+        return worst;
+    }
+
+    private float Stretch(Platform.Physics.SpringJoint j)
+    {
+        var a = j.Transform.TransformPoint(j.Anchor);
+        var b = Pilot.Transform.TransformPoint(j.ConnectedAnchor);
+        return Vector3.Distance(a, b) - j.MaxDistance;
+    }
+
+    /// <summary>Distance between the two tip cells' centres, metres.</summary>
+    public float TipDistance()
+    {
+        var c = Aircraft.CellBodies;
+        return Vector3.Distance(c[0].Transform.Position, c[^1].Transform.Position);
+    }
+
+    /// <summary>Each force element's drag this step split by source, newtons.</summary>
+    public DragShares Drag()
+    {
+        float frontal = 0f, induced = 0f, profile = 0f;
+        foreach (var rb in Aircraft.CellBodies)
+        {
+            var fe = rb.GameObject.GetComponent<FluidEffector>()!;
+            float total = fe.LastDrag.Length();
+            float z = fe.zDragForce;
+            float q = fe.FluidDensFac * fe.AirVelocity.LengthSquared() * fe.SurfaceArea.Y;
+            float l = fe.LastLift.Length();
+            float ind = q > 1e-6f && fe.InducedDragConst > 0f ? l * l / (q * fe.InducedDragConst) : 0f;
+            frontal += z;
+            induced += MathF.Min(ind, MathF.Max(0f, total - z));
+            profile += MathF.Max(0f, total - z - ind);
+        }
+        return new DragShares(frontal, profile, induced, Aircraft.PilotEffector.LastDrag.Length());
+    }
+}
+
+/// <summary>Where the drag goes, newtons: cells' forward (z) drag, cells' profile drag of the y evaluation, induced drag, and the pilot's element.</summary>
+public readonly record struct DragShares(float CellFrontal, float CellProfile, float Induced, float Pilot)
+{
+    public float Total => CellFrontal + CellProfile + Induced + Pilot;
+    public static DragShares operator +(DragShares a, DragShares b) =>
+        new(a.CellFrontal + b.CellFrontal, a.CellProfile + b.CellProfile, a.Induced + b.Induced, a.Pilot + b.Pilot);
+    public DragShares Scale(float k) => new(CellFrontal * k, CellProfile * k, Induced * k, Pilot * k);
+}

@@ -1,0 +1,133 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Aloft.Input;
+using Aloft.Scenes;
+
+namespace Aloft.Cli;
+
+/// <summary>
+/// <c>fly --headless</c>: a flight without a window, as fast as the machine allows, with an optional
+/// inputs timeline; prints the JSON report (samples at 10 Hz and a summary), or writes it to --report.
+/// </summary>
+public static class FlyCommand
+{
+    public const string Synopsis =
+        "--headless [--landscape L] [--aircraft A] [--site N] [--wind-speed MS] [--wind-dir DEG] [--thermals on|off] [--seconds S] [--seed N] [--inputs FILE] [--report FILE]";
+
+    public static int Run(CliArgs a, TextWriter stdout, TextWriter stderr)
+    {
+        bool headless = a.Flag("headless");
+        var setup = new FlightSetup
+        {
+            Aircraft = a.String("aircraft", "cirrus"),
+            Landscape = a.String("landscape"),
+            Site = a.Int("site", 0, 0),
+            WindSpeedMs = a.Float("wind-speed", 0f, 0f, 60f),
+            WindDirDeg = a.Float("wind-dir", 0f, -360f, 360f),
+            Seed = a.Int("seed", 0),
+        };
+        var th = a.String("thermals", "on");
+        setup.Thermals = th switch { "on" => true, "off" => false, _ => throw new UsageException($"--thermals: '{th}' is not on or off") };
+        float seconds = a.Float("seconds", 60f, 0f, 36000f);
+        var inputs = a.String("inputs");
+        var report = a.String("report");
+        a.RejectUnknown();
+        if (!headless) throw new UsageException("fly needs --headless until the game window exists");
+        if (inputs != null) setup.Inputs = LoadInputs(inputs);
+
+        var json = Fly(setup, seconds);
+        var text = json.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        if (report != null) File.WriteAllText(report, text + "\n");
+        else stdout.WriteLine(text);
+        return 0;
+    }
+
+    /// <summary>Reads an inputs timeline: a JSON list of {"t", "brakeL", "brakeR", "trim", "rearRisers", "throttle"}, sorted by t.</summary>
+    public static List<InputKey> LoadInputs(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var list = ContentLoader.LoadJson<List<InputKey>>(full);
+        for (int i = 0; i < list.Count; i++)
+        {
+            var k = list[i];
+            if (k is null) throw new ContentException(full, $"$[{i}]", "an entry is null");
+            if (!float.IsFinite(k.t) || k.t < 0f) throw new ContentException(full, $"$[{i}].t", $"{k.t} is not a time of 0 s or later");
+            if (i > 0 && k.t < list[i - 1].t) throw new ContentException(full, $"$[{i}].t", "entries must be in time order");
+            foreach (var (name, v, lo) in new[] { ("brakeL", k.brakeL, 0f), ("brakeR", k.brakeR, 0f), ("trim", k.trim, -1f), ("rearRisers", k.rearRisers, 0f), ("throttle", k.throttle, 0f) })
+                if (!float.IsFinite(v) || v < lo || v > 1f) throw new ContentException(full, $"$[{i}].{name}", $"{v} is outside {lo} … 1");
+        }
+        return list;
+    }
+
+    /// <summary>Flies <paramref name="seconds"/> of game time and returns the report.</summary>
+    public static JsonObject Fly(FlightSetup setup, float seconds)
+    {
+        var wall = Stopwatch.StartNew();
+        var s = new FlightSession(setup);
+        var samples = new JsonArray();
+        var start = s.Pilot.Transform.Position;
+        float maxAlt = start.Y, minAlt = start.Y;
+        bool finite = true;
+        int sampleIndex = 0;
+        while (true)
+        {
+            float t = s.Time;
+            if (t >= sampleIndex * 0.1f - 1e-4f)
+            {
+                samples.Add(Sample(s));
+                sampleIndex++;
+            }
+            if (t >= seconds - 1e-4f) break;
+            s.Frame();
+            var p = s.Pilot.Transform.Position;
+            if (!s.AllFinite()) { finite = false; samples.Add(Sample(s)); break; }
+            maxAlt = MathF.Max(maxAlt, p.Y);
+            minAlt = MathF.Min(minAlt, p.Y);
+        }
+        var end = s.Pilot.Transform.Position;
+        return new JsonObject
+        {
+            ["aircraft"] = setup.Aircraft,
+            ["landscape"] = setup.Landscape ?? "none",
+            ["seed"] = setup.Seed,
+            ["seconds"] = Math.Round(s.Time, 3),
+            ["wallSeconds"] = Math.Round(wall.Elapsed.TotalSeconds, 3),
+            ["samples"] = samples,
+            ["summary"] = new JsonObject
+            {
+                ["distanceM"] = R(Vector2.Distance(new(start.X, start.Z), new(end.X, end.Z))),
+                ["maxAltitudeM"] = R(maxAlt),
+                ["minAltitudeM"] = R(minAlt),
+                ["finite"] = finite,
+                ["landed"] = false,
+            },
+        };
+    }
+
+    private static JsonObject Sample(FlightSession s)
+    {
+        var p = s.Pilot.Transform.Position;
+        var v = s.Pilot.Velocity;
+        return new JsonObject
+        {
+            ["t"] = Math.Round(s.Time, 3),
+            ["position"] = V(p),
+            ["velocity"] = V(v),
+            ["airspeedKmh"] = R(s.AirVelocity.Length() * 3.6f),
+            ["climbMs"] = R(v.Y),
+            ["headingDeg"] = R(s.HeadingDeg),
+            ["brakeL"] = R(-PilotInput.fLeftIn),
+            ["brakeR"] = R(-PilotInput.fRightIn),
+            ["trim"] = R(PilotInput.fTrim_0),
+            ["wind"] = V(s.WindAt(p)),
+            ["thermal"] = V(s.ThermalAt(p)),
+        };
+    }
+
+    internal static JsonArray V(Vector3 v) => new(R(v.X), R(v.Y), R(v.Z));
+
+    // Non-finite numbers are written as null: JSON has no NaN.
+    internal static JsonNode? R(float x) => float.IsFinite(x) ? JsonValue.Create(Math.Round((double)x, 3)) : null;
+}

@@ -1,0 +1,139 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Aloft.Input;
+
+namespace Aloft.Cli;
+
+/// <summary>One steady glide of the polar.</summary>
+public sealed record PolarPoint(float Brake, float Trim, float AirspeedKmh, float SinkMs, float GlideRatio, bool Steady, DragShares Drag);
+
+/// <summary>
+/// <c>polar</c>: flies a steady glide in still air at each of several brake and trim settings (a fresh
+/// launch each, so the points do not depend on one another), waits for the wing to settle, averages
+/// over a window, and prints airspeed, sink rate and glide ratio, the minimum sink, the best glide and
+/// the trim speed, and where the drag goes. Only the wing's own forces make the figures.
+/// </summary>
+public static class PolarCommand
+{
+    public const string Synopsis = "[--aircraft A] [--report FILE]: the glide polar in still air";
+
+    /// <summary>(brake, trim) of the points: hands up with trim released and pulled, then brakes in steps.</summary>
+    public static readonly (float brake, float trim)[] Settings =
+    {
+        (0f, 1f), (0f, 0f), (0.15f, 0f), (0.3f, 0f), (0.45f, 0f), (0.6f, 0f), (0.75f, 0f),
+    };
+
+    public const float SettleSeconds = 25f;
+    public const float MeasureSeconds = 10f;
+
+    public static int Run(CliArgs a, TextWriter stdout, TextWriter stderr)
+    {
+        var aircraft = a.String("aircraft", "cirrus");
+        var report = a.String("report");
+        a.RejectUnknown();
+        var points = Measure(aircraft);
+        var json = ToJson(aircraft, points);
+        stdout.Write(Table(aircraft, points));
+        var text = json.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        if (report != null) File.WriteAllText(report, text + "\n");
+        else stdout.WriteLine(text);
+        return 0;
+    }
+
+    public static List<PolarPoint> Measure(string aircraft, (float brake, float trim)[]? settings = null)
+    {
+        var list = new List<PolarPoint>();
+        foreach (var (brake, trim) in settings ?? Settings)
+            list.Add(Glide(aircraft, brake, trim));
+        return list;
+    }
+
+    /// <summary>A steady glide at one setting: the brakes go on at launch and hold.</summary>
+    public static PolarPoint Glide(string aircraft, float brake, float trim, float settle = SettleSeconds, float measure = MeasureSeconds)
+    {
+        var setup = new FlightSetup
+        {
+            Aircraft = aircraft,
+            Inputs = { new InputKey { t = 0f, brakeL = brake, brakeR = brake, trim = trim } },
+        };
+        var s = new FlightSession(setup);
+        s.RunUntil(settle);
+        double speed = 0, vy = 0, horiz = 0, vy2 = 0;
+        var drag = new DragShares();
+        int n = 0;
+        var p0 = s.Pilot.Transform.Position;
+        while (s.Time < settle + measure - 1e-4f)
+        {
+            s.Frame();
+            var v = s.AirVelocity;
+            speed += v.Length();
+            vy += v.Y;
+            vy2 += v.Y * v.Y;
+            horiz += MathF.Sqrt(v.X * v.X + v.Z * v.Z);
+            drag += s.Drag();
+            n++;
+        }
+        if (!s.AllFinite() || n == 0) return new PolarPoint(brake, trim, float.NaN, float.NaN, float.NaN, false, drag);
+        float meanVy = (float)(vy / n);
+        float sdVy = (float)Math.Sqrt(Math.Max(0, vy2 / n - meanVy * meanVy));
+        float sink = -meanVy;
+        float glide = sink > 0.01f ? (float)(horiz / n) / sink : float.PositiveInfinity;
+        // Steady: the sink rate wanders by less than a fifth of a metre per second.
+        return new PolarPoint(brake, trim, (float)(speed / n) * 3.6f, sink, glide, sdVy < 0.2f, drag.Scale(1f / n));
+    }
+
+    public static JsonObject ToJson(string aircraft, List<PolarPoint> points)
+    {
+        var arr = new JsonArray();
+        foreach (var p in points)
+            arr.Add(new JsonObject
+            {
+                ["brake"] = p.Brake, ["trim"] = p.Trim,
+                ["airspeedKmh"] = FlyCommand.R(p.AirspeedKmh), ["sinkMs"] = FlyCommand.R(p.SinkMs),
+                ["glideRatio"] = FlyCommand.R(p.GlideRatio), ["steady"] = p.Steady,
+                ["dragN"] = new JsonObject
+                {
+                    ["cellFrontal"] = FlyCommand.R(p.Drag.CellFrontal), ["cellProfile"] = FlyCommand.R(p.Drag.CellProfile),
+                    ["induced"] = FlyCommand.R(p.Drag.Induced), ["pilot"] = FlyCommand.R(p.Drag.Pilot),
+                },
+            });
+        var s = Summary(points);
+        return new JsonObject
+        {
+            ["aircraft"] = aircraft,
+            ["points"] = arr,
+            ["trimSpeedKmh"] = FlyCommand.R(s.trimSpeed),
+            ["minSinkMs"] = FlyCommand.R(s.minSink),
+            ["minSinkSpeedKmh"] = FlyCommand.R(s.minSinkSpeed),
+            ["bestGlide"] = FlyCommand.R(s.bestGlide),
+            ["bestGlideSpeedKmh"] = FlyCommand.R(s.bestGlideSpeed),
+        };
+    }
+
+    public static (float trimSpeed, float minSink, float minSinkSpeed, float bestGlide, float bestGlideSpeed) Summary(List<PolarPoint> points)
+    {
+        float trimSpeed = float.NaN, minSink = float.PositiveInfinity, minSinkSpeed = float.NaN, best = 0f, bestSpeed = float.NaN;
+        foreach (var p in points)
+        {
+            if (!float.IsFinite(p.SinkMs)) continue;
+            if (p.Brake == 0f && p.Trim == 0f) trimSpeed = p.AirspeedKmh;
+            if (p.SinkMs < minSink) { minSink = p.SinkMs; minSinkSpeed = p.AirspeedKmh; }
+            if (p.GlideRatio > best) { best = p.GlideRatio; bestSpeed = p.AirspeedKmh; }
+        }
+        return (trimSpeed, float.IsFinite(minSink) ? minSink : float.NaN, minSinkSpeed, best, bestSpeed);
+    }
+
+    public static string Table(string aircraft, List<PolarPoint> points)
+    {
+        var w = new StringWriter(CultureInfo.InvariantCulture);
+        w.WriteLine($"Glide polar of '{aircraft}' in still air");
+        w.WriteLine(" brake  trim  airspeed km/h  sink m/s  glide  steady | drag N: cell z  profile  induced  pilot");
+        foreach (var p in points)
+            w.WriteLine(FormattableString.Invariant(
+                $" {p.Brake,5:0.00} {p.Trim,5:0.0} {p.AirspeedKmh,14:0.0} {p.SinkMs,9:0.00} {p.GlideRatio,6:0.0}  {(p.Steady ? "yes" : "no"),6} | {p.Drag.CellFrontal,13:0.0} {p.Drag.CellProfile,8:0.0} {p.Drag.Induced,8:0.0} {p.Drag.Pilot,6:0.0}"));
+        var s = Summary(points);
+        w.WriteLine(FormattableString.Invariant($"trim speed {s.trimSpeed:0.0} km/h; min sink {s.minSink:0.00} m/s at {s.minSinkSpeed:0.0} km/h; best glide {s.bestGlide:0.0} at {s.bestGlideSpeed:0.0} km/h"));
+        return w.ToString();
+    }
+}

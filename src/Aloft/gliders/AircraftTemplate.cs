@@ -1,0 +1,176 @@
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Aloft.Aero;
+using Aloft.Platform.Meshes;
+using Aloft.Scenes;
+
+namespace Aloft.Gliders;
+
+/// <summary>
+/// An aircraft template file (content/aircraft/NAME.json): the catalogue entry, the parameters from
+/// which the canopy, the pilot and the harness are generated, and the tuning values of the components
+/// (by their field names). Checked at load: a bad value is reported by file and field.
+/// </summary>
+public sealed class AircraftTemplate : IValidatable
+{
+    public CatalogueEntry catalogue = new();
+    public CanopyParams canopy = new();
+    public PilotParams pilot = new();
+
+    /// <summary>Lift multiplier over the half span (0 centre … 1 tip), keys of time and value.</summary>
+    public List<CurveKey> liftCoeffFromCenterGain = new() { new(0f, 1f), new(1f, 0.6f) };
+
+    /// <summary>Tuning values of the wing builder, by field name (see <see cref="Paraglider"/>).</summary>
+    public Dictionary<string, JsonElement> paraglider = new();
+
+    /// <summary>Tuning values of every cell's force element, by field name.</summary>
+    public Dictionary<string, JsonElement> cellEffector = new();
+
+    /// <summary>Tuning values of the pilot body's force element (harness and lines drag), by field name.</summary>
+    public Dictionary<string, JsonElement> pilotEffector = new();
+
+    /// <summary>Tuning values of the pilot controls, by field name.</summary>
+    public Dictionary<string, JsonElement> pilotInput = new();
+
+    [JsonIgnore] public string Name { get; set; } = "";
+    [JsonIgnore] public string SourcePath { get; set; } = "";
+
+    /// <summary>Loads and checks content/aircraft/<paramref name="name"/>.json.</summary>
+    public static AircraftTemplate Load(string name)
+    {
+        if (name.Length == 0 || name.IndexOfAny(['/', '\\']) >= 0 || name.Contains(".."))
+            throw new ContentException(ContentLoader.Resolve("aircraft"), "(name)", $"'{name}' is not an aircraft name");
+        var path = ContentLoader.Resolve($"aircraft/{name}.json");
+        var t = ContentLoader.LoadJson<AircraftTemplate>(path);
+        t.Name = name;
+        return t;
+    }
+
+    /// <summary>The names of every shipped template, sorted.</summary>
+    public static List<string> Available()
+    {
+        var dir = ContentLoader.Resolve("aircraft");
+        if (!Directory.Exists(dir)) return new();
+        var list = Directory.GetFiles(dir, "*.json").Select(f => Path.GetFileNameWithoutExtension(f)).ToList();
+        list.Sort(StringComparer.Ordinal);
+        return list;
+    }
+
+    public void Validate(string path)
+    {
+        SourcePath = path;
+        if (Name.Length == 0) Name = Path.GetFileNameWithoutExtension(path);
+        var c = canopy;
+        Positive(path, "$.canopy.flatAreaM2", c.flatAreaM2);
+        Positive(path, "$.canopy.flatAspectRatio", c.flatAspectRatio);
+        Positive(path, "$.canopy.lineLengthM", c.lineLengthM);
+        if (c.cellBodies < 3)
+            throw Fault(path, "$.canopy.cellBodies", $"a wing needs at least 3 cells, not {c.cellBodies}");
+        if (c.cellBodies % 2 == 0)
+            throw Fault(path, "$.canopy.cellBodies", $"the cell count must be odd so that one cell sits on the centre plane, not {c.cellBodies}");
+        if (!(c.tipChordRatio > 0f && c.tipChordRatio <= 1f)) throw Fault(path, "$.canopy.tipChordRatio", $"{c.tipChordRatio} is outside (0, 1]");
+        if (!(c.thickness >= 0f && c.thickness < 0.5f)) throw Fault(path, "$.canopy.thickness", $"{c.thickness} is outside [0, 0.5)");
+        if (!(c.arcRatio > 0f && c.arcRatio <= 1f)) throw Fault(path, "$.canopy.arcRatio", $"{c.arcRatio} is outside (0, 1]");
+        Positive(path, "$.pilot.massKg", pilot.massKg);
+        Positive(path, "$.pilot.sizeM[0]", pilot.sizeM.Length == 3 ? MathF.Min(pilot.sizeM[0], MathF.Min(pilot.sizeM[1], pilot.sizeM[2])) : -1f);
+        if (liftCoeffFromCenterGain.Count == 0) throw Fault(path, "$.liftCoeffFromCenterGain", "the curve needs at least one key");
+
+        CheckFields(path, "$.paraglider", typeof(Paraglider), paraglider);
+        CheckFields(path, "$.cellEffector", typeof(FluidEffector), cellEffector);
+        CheckFields(path, "$.pilotEffector", typeof(FluidEffector), pilotEffector);
+        CheckFields(path, "$.pilotInput", typeof(Input.PilotInput), pilotInput);
+
+        // Degenerate cells: what the wing builder cannot turn into masses, areas and rear lines.
+        float lineLength = FloatField(paraglider, "maxLineLength", c.lineLengthM);
+        var cells = CanopyLayout.Cells(this);
+        for (int i = 0; i < cells.Count; i++)
+        {
+            var mesh = cells[i].Mesh;
+            string where = $"$.canopy (cell {i} of {cells.Count})";
+            if (!(MeshMeasureVolume(mesh) > 1e-6f)) throw Fault(path, where, "the cell encloses no volume");
+            if (!(Paraglider.CalculateFacingArea(mesh, Vector3.UnitY) > 1e-6f)) throw Fault(path, where, "the cell has no upward-facing area");
+            float chord = mesh.Bounds.Size.Z;
+            if (chord > 2f * lineLength)
+                throw Fault(path, where, $"the chord {chord:0.00} m is longer than twice the front line ({lineLength:0.00} m)");
+        }
+    }
+
+    private static float MeshMeasureVolume(Mesh m) => Paraglider.VolumeOfMesh(m);
+
+    private ContentException Fault(string path, string field, string problem) =>
+        new(path, field, $"aircraft '{Name}': {problem}");
+
+    private void Positive(string path, string field, float v)
+    {
+        if (!(v > 0f) || !float.IsFinite(v)) throw Fault(path, field, $"{v} must be a positive number");
+    }
+
+    /// <summary>Every named tuning value must be a public number or switch of that component.</summary>
+    private void CheckFields(string path, string section, Type type, Dictionary<string, JsonElement> values)
+    {
+        foreach (var (key, value) in values)
+        {
+            var f = type.GetField(key);
+            if (f == null || !TuningValues.IsTunable(f.FieldType))
+                throw Fault(path, $"{section}.{key}", $"{type.Name} has no tuning value '{key}'");
+            if (!TuningValues.TryConvert(value, f.FieldType, out _))
+                throw Fault(path, $"{section}.{key}", $"'{value}' is not a valid {TuningValues.Describe(f.FieldType)}");
+        }
+    }
+
+    internal static float FloatField(Dictionary<string, JsonElement> values, string key, float fallback) =>
+        values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetSingle() : fallback;
+
+    public KeyframeCurve LiftGainCurve() =>
+        new(liftCoeffFromCenterGain.Select(k => new Keyframe(k.time, k.value, k.inTangent, k.outTangent)));
+}
+
+/// <summary>One key of a curve in a content file.</summary>
+public sealed record CurveKey(float time, float value, float inTangent = 0f, float outTangent = 0f);
+
+/// <summary>What the glider list shows.</summary>
+public sealed class CatalogueEntry
+{
+    public int id;
+    public string name = "";
+    public string picture = "";
+    public string type = "Para";
+    public string rating = "";
+    public float flatAreaM2;
+    public float[] pilotMassKg = Array.Empty<float>();
+    public int cells;
+    public float aspectRatio;
+    public float trimKmh;
+}
+
+/// <summary>Parameters of the generated canopy.</summary>
+public sealed class CanopyParams
+{
+    /// <summary>Number of cell bodies simulated (odd); the real wing's cell count is in the catalogue.</summary>
+    public int cellBodies = 15;
+    public float flatAreaM2 = 25f;
+    public float flatAspectRatio = 5.4f;
+    /// <summary>Tip chord over root chord; the chord falls off elliptically towards it.</summary>
+    public float tipChordRatio = 0.4f;
+    /// <summary>Airfoil thickness over chord.</summary>
+    public float thickness = 0.13f;
+    /// <summary>Maximum camber over chord.</summary>
+    public float camber = 0.03f;
+    /// <summary>Front line length scale, metres; the builder's maxLineLength unless the tuning values override it.</summary>
+    public float lineLengthM = 6.5f;
+    /// <summary>Radius of the arc the canopy is laid on, as a fraction of the line length (1: lines radial from the risers).</summary>
+    public float arcRatio = 1f;
+    public int sectionPoints = 9;
+    public float[] color = { 0.9f, 0.25f, 0.1f };
+}
+
+/// <summary>The pilot body with harness: a box for mass, collider and the drag element, and two arms.</summary>
+public sealed class PilotParams
+{
+    /// <summary>Mass of pilot and harness, kg (the wing's mass comes on top).</summary>
+    public float massKg = 80f;
+    /// <summary>Harness box size (x, y, z), metres.</summary>
+    public float[] sizeM = { 0.5f, 0.9f, 0.7f };
+    public float[] color = { 0.2f, 0.2f, 0.25f };
+}

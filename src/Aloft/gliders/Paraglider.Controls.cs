@@ -1,0 +1,114 @@
+using System.Numerics;
+using Aloft.Input;
+
+namespace Aloft.Gliders;
+
+// The per-frame side of the wing: link stiffness from cell pressure, rear lines and brake drag from
+// the pilot inputs, and the two line polylines. O(N) property writes per frame, no allocation.
+public sealed partial class Paraglider
+{
+    /// <summary>Prepares both line renderers: material, width and 2N + 1 points (line ends and the riser between them).</summary>
+    public void SetLines()
+    {
+        int points = 2 * segments + 1;
+        if (lineRendererFront != null)
+        {
+            lineRendererFront.Material = lineMaterialFront;
+            lineRendererFront.StartWidth = lineDia;
+            lineRendererFront.PositionCount = points;
+        }
+        if (lineRendererRear != null)
+        {
+            lineRendererRear.Material = lineMaterialRear;
+            lineRendererRear.StartWidth = lineDia;
+            lineRendererRear.PositionCount = points;
+        }
+    }
+
+    /// <summary>
+    /// A cell's forward drag stands for its internal pressure: the harder the air rams into the cell,
+    /// the stiffer the links to its left neighbour. Springs in N/m, dampers in N·s/m.
+    /// </summary>
+    public void WingPressureControl()
+    {
+        int n = segments, c0 = (n - 1) / 2;
+        for (int i = 0; i < n; i++)
+        {
+            if (i == c0) continue;
+            var fe = fePressure[i];
+            if (fe == null) continue;
+            float q = fe.zDragForce;
+            float h = q * cellPressureGain_H + cellPressureMin_H;
+            float hd = h * jointVertDampGain_H;
+            var rj = rearJoints[i]!; rj.Spring = h; rj.Damper = hd;
+            var fj = frontJoints[i]!; fj.Spring = h; fj.Damper = hd;
+            float v = q * cellPressureGain_V + cellPressureMin_V;
+            float vd = v * jointVertDampGain_V;
+            var uj = jointsUpper[i]!; uj.Spring = v; uj.Damper = vd;
+            var lj = jointsLow[i]!; lj.Spring = v; lj.Damper = vd;
+        }
+    }
+
+    /// <summary>
+    /// Brakes shorten their side's rear lines by |input| × the line's brake gain (the centre cell's two
+    /// lines by half) and add forward drag; trim lengthens or shortens every rear line alike; rear-riser
+    /// steering shortens the same lines without the drag. Brake inputs are 0 … −sensitivity.
+    /// </summary>
+    public void RiserControl()
+    {
+        int n = segments, c0 = (n - 1) / 2;
+        float a = PilotInput.useRRSteer ? 0f : 1f;
+        float trim = PilotInput.fTrim_0 * trimRange;
+        float left = PilotInput.fLeftIn, right = PilotInput.fRightIn;
+        float dL = wingDragCoeff_Z - a * left * brakeDragFac;
+        float dR = wingDragCoeff_Z - a * right * brakeDragFac;
+        float dC = (dL + dR) * 0.5f;
+        for (int i = 0; i <= n; i++)
+        {
+            float g = rearLineBrakeGain[i], R = rearLineLength[i];
+            float max;
+            if (i < c0)
+            {
+                fluidEffector[i].drag.facZ = dL;
+                max = trim + R + left * g;
+            }
+            else if (i == c0)
+            {
+                fluidEffector[c0].drag.facZ = dC;
+                max = trim + R + left * g * 0.5f;
+            }
+            else if (i == c0 + 1)
+            {
+                max = trim + R + right * g * 0.5f;
+            }
+            else
+            {
+                fluidEffector[i - 1].drag.facZ = dR;
+                max = trim + R + right * g;
+            }
+            rearLines[i].MaxDistance = max;
+        }
+    }
+
+    /// <summary>Writes both polylines in world coordinates: line ends at even points, riser points at odd points.</summary>
+    public void DrawLines()
+    {
+        var pilot = attachTo?.Transform;
+        if (pilot == null) return;
+        int n = segments;
+        var front = lineRendererFront;
+        var rear = lineRendererRear;
+        for (int k = 0; k <= n; k++)
+        {
+            var cell = frontLines[k].Transform;
+            if (front != null && front.PositionCount == 2 * n + 1)
+                front.SetPosition(2 * k, cell.TransformPoint(frontLines[k].Anchor + frontLineOffset));
+            if (rear != null && rear.PositionCount == 2 * n + 1)
+                rear.SetPosition(2 * k, rearLines[k].Transform.TransformPoint(rearLines[k].Anchor));
+            if (k == n) break;
+            Vector3 riser = pilot.TransformPoint(frontLines[k].ConnectedAnchor);
+            if (front != null && front.PositionCount == 2 * n + 1) front.SetPosition(2 * k + 1, riser);
+            if (rear != null && rear.PositionCount == 2 * n + 1) rear.SetPosition(2 * k + 1, riser);
+        }
+    }
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Aloft.Gliders;
+using Aloft.Input;
+
+namespace Aloft.Tests.Gliders;
+
+[Collection("SharedStatics")]
+public class WingControlTests : IDisposable
+{
+    public WingControlTests() => Reset();
+    public void Dispose() => Reset();
+
+    private static void Reset()
+    {
+        PilotInput.fLeftIn = PilotInput.fRightIn = PilotInput.fTrim_0 = 0f;
+        PilotInput.useRRSteer = false;
+    }
+
+    private static Paraglider Controlled(float left, float right, float trim, bool rr)
+    {
+        var f = new WingFixture(7);
+        PilotInput.fLeftIn = left;
+        PilotInput.fRightIn = right;
+        PilotInput.fTrim_0 = trim;
+        PilotInput.useRRSteer = rr;
+        f.Wing.RiserControl();
+        return f.Wing;
+    }
+
+    [Fact]
+    public void ReleasedBrakesAndNeutralTrim_LeaveRearLinesAtLengthAndDragAtTheBase()
+    {
+        var w = Controlled(0f, 0f, 0f, false);
+        for (int i = 0; i <= 7; i++) Assert.Equal(w.rearLineLength[i], w.rearLines[i].MaxDistance);
+        Assert.All(w.fluidEffector, fe => Assert.Equal(0.5f, fe.drag.facZ));
+    }
+
+    [Theory]
+    [InlineData(false, 2.5f, 1.5f)]
+    [InlineData(true, 0.5f, 0.5f)]
+    public void FullLeftBrake_PullsTheLeftRearLines_AndAddsDragUnlessOnRearRisers(bool rearRisers, float leftDrag, float centreDrag)
+    {
+        var w = Controlled(-1f, 0f, 0f, rearRisers);
+        for (int c = 0; c < 3; c++) Assert.Equal(leftDrag, w.fluidEffector[c].drag.facZ, 5);
+        Assert.Equal(centreDrag, w.fluidEffector[3].drag.facZ, 5);
+        for (int c = 4; c < 7; c++) Assert.Equal(0.5f, w.fluidEffector[c].drag.facZ, 5);
+        for (int i = 0; i < 3; i++) Assert.Equal(w.rearLineLength[i] - w.rearLineBrakeGain[i], w.rearLines[i].MaxDistance, 5);
+        Assert.Equal(w.rearLineLength[3] - w.rearLineBrakeGain[3] * 0.5f, w.rearLines[3].MaxDistance, 5);
+        for (int i = 4; i <= 7; i++) Assert.Equal(w.rearLineLength[i], w.rearLines[i].MaxDistance, 5);
+    }
+
+    [Fact]
+    public void RightBrake_MirrorsTheLeft()
+    {
+        var w = Controlled(0f, -0.5f, 0f, false);
+        Assert.Equal(w.rearLineLength[4] - w.rearLineBrakeGain[4] * 0.25f, w.rearLines[4].MaxDistance, 5);
+        Assert.Equal(w.rearLineLength[7] - w.rearLineBrakeGain[7] * 0.5f, w.rearLines[7].MaxDistance, 5);
+        Assert.Equal(1.5f, w.fluidEffector[6].drag.facZ, 5);
+        Assert.Equal(1.0f, w.fluidEffector[3].drag.facZ, 5);
+        Assert.Equal(0.5f, w.fluidEffector[0].drag.facZ, 5);
+    }
+
+    [Theory]
+    [InlineData(1f, 0.5f)]
+    [InlineData(-1f, -0.5f)]
+    public void Trim_MovesEveryRearLineAlike_CentreOnesIncluded(float trim, float change)
+    {
+        var w = Controlled(0f, 0f, trim, false);
+        for (int i = 0; i <= 7; i++) Assert.Equal(w.rearLineLength[i] + change, w.rearLines[i].MaxDistance, 5);
+    }
+
+    [Theory]
+    [InlineData(0f, 100f, 25f)]
+    [InlineData(2f, 500f, 125f)]
+    public void LinkSprings_FollowTheForwardDragOfTheLinksRightHandCell(float drag, float spring, float damper)
+    {
+        var f = new WingFixture(7);
+        var w = f.Wing;
+        f.Fe(2).zDragForce = drag; // right-hand cell of slot 1
+        f.Fe(4).zDragForce = drag; // right-hand cell of slot 4: the centre cell 3 links to cell 4 there
+        w.WingPressureControl();
+        foreach (int slot in new[] { 1, 4 })
+            foreach (var j in new[] { w.frontJoints[slot]!, w.rearJoints[slot]!, w.jointsUpper[slot]!, w.jointsLow[slot]! })
+            {
+                Assert.Equal(spring, j.Spring, 3);
+                Assert.Equal(damper, j.Damper, 3);
+            }
+        Assert.Equal(100f, w.frontJoints[0]!.Spring);
+    }
+
+    [Fact]
+    public void LineRenderers_HaveFifteenPoints_LineEndsAtEvenIndicesAndRisersAtOdd()
+    {
+        var f = new WingFixture(7, w => w.lineDia = 0.02f);
+        var w = f.Wing;
+        f.Pilot.Transform.LocalPosition = new Vector3(0f, -5.4f, 0f);
+        w.DrawLines();
+        var front = w.lineRendererFront!;
+        var rear = w.lineRendererRear!;
+        Assert.Equal(15, front.PositionCount);
+        Assert.Equal(15, rear.PositionCount);
+        Assert.Equal(0.02f, front.StartWidth);
+        Assert.Same(w.lineMaterialFront, front.Material);
+        for (int k = 0; k <= 7; k++)
+        {
+            var cell = w.frontLines[k].Transform;
+            Assert.Equal(cell.TransformPoint(w.frontLines[k].Anchor + new Vector3(0f, 0f, -0.2f)), front.GetPosition(2 * k));
+            Assert.Equal(w.rearLines[k].Transform.TransformPoint(w.rearLines[k].Anchor), rear.GetPosition(2 * k));
+        }
+        for (int k = 0; k < 7; k++)
+        {
+            var riser = f.Pilot.Transform.TransformPoint(w.frontLines[k].ConnectedAnchor);
+            Assert.Equal(riser, front.GetPosition(2 * k + 1));
+            Assert.Equal(riser, rear.GetPosition(2 * k + 1));
+        }
+        Assert.Equal(-0.2f, front.GetPosition(1).X, 4);
+        Assert.Equal(0.2f, front.GetPosition(13).X, 4);
+    }
+
+    [Fact]
+    public void Tick_AllocatesNothing()
+    {
+        var f = new WingFixture(15);
+        PilotInput.fLeftIn = -0.4f;
+        for (int i = 0; i < 10; i++) { f.Wing.WingPressureControl(); f.Wing.DrawLines(); f.Wing.RiserControl(); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) { f.Wing.WingPressureControl(); f.Wing.DrawLines(); f.Wing.RiserControl(); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
