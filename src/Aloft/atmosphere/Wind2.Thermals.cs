@@ -1,0 +1,214 @@
+using System.Numerics;
+using Aloft.Aero;
+using Aloft.Platform;
+
+namespace Aloft.Atmosphere;
+
+public sealed partial class Wind2
+{
+    /// <summary>Thermals on; stored once by <see cref="SetThermals"/>.</summary>
+    public bool thermals;
+
+    /// <summary>Number of thermal slots (and of thermal markers).</summary>
+    public int numOfThermals = 1;
+
+    /// <summary>The tracked object around which thermals are placed and respawned (the aircraft); without one, the wind field's own object.</summary>
+    public GameObject? player;
+
+    /// <summary>Horizontal distance (m) from the tracked object beyond which a slot is re-placed.</summary>
+    public int thermalRespawnRad = 1000;
+
+    /// <summary>Candidate sites per placement.</summary>
+    public int maxTries = 8;
+
+    /// <summary>Spacing factor: bases closer than (sum of radii) × this are too close.</summary>
+    public float minThermalDistGain = 1.5f;
+
+    /// <summary>Lowest accepted concavity of a site (m; negative on a crest).</summary>
+    public float concaveMin = -5f;
+
+    /// <summary>Highest accepted concavity of a site (m; positive in a hollow).</summary>
+    public float concaveMax = 40f;
+
+    /// <summary>Sun exposure a site must exceed.</summary>
+    public float thermalDotMin = 0.4f;
+
+    /// <summary>Strength (m/s) at exposure <see cref="thermalDotMin"/>.</summary>
+    public float thermalSpdMin = 1f;
+
+    /// <summary>Strength (m/s) at exposure 1.</summary>
+    public float thermalSpdMax = 8f;
+
+    /// <summary>Smallest radius (m, inclusive).</summary>
+    public int thermalRadMin = 50;
+
+    /// <summary>Radius bound (m, exclusive).</summary>
+    public int thermalRadMax = 200;
+
+    /// <summary>Height of a thermal's base above the ground (m).</summary>
+    public float thermalStartAGL = 10f;
+
+    /// <summary>Absolute height y (m) of the top of every thermal.</summary>
+    public float cloudBase = 2500f;
+
+    /// <summary>Radial profile: lift fraction over 1 − distance ÷ radius (1 at the core, 0 at the edge).</summary>
+    public KeyframeCurve? testThermalCurve = ThermalProfiles.DefaultRadial();
+
+    /// <summary>Vertical profile: lift fraction over the fraction of the way from the base (0) to the cloud base (1).</summary>
+    public KeyframeCurve? testThermalCurveY = ThermalProfiles.DefaultVertical();
+
+    // Internal so that test fixtures can stand a thermal at an exact place.
+    internal Thermal[]? thermal;
+    private int thermalResetRadius;
+
+    /// <summary>The thermal slots (empty while thermals are off).</summary>
+    public ReadOnlySpan<Thermal> Thermals => thermal;
+
+    /// <summary>Half-side (m) of the square around the tracked object in which new sites are drawn.</summary>
+    public int ThermalResetRadius => thermalResetRadius;
+
+    /// <summary>Creates the slots and places each in index order (later slots see earlier ones as neighbours).</summary>
+    internal void InitThermals()
+    {
+        thermal = new Thermal[Math.Max(numOfThermals, 0)];
+        thermalResetRadius = (int)(thermalRespawnRad * 0.7f);
+        for (int i = 0; i < thermal.Length; i++) SetThermal(i);
+    }
+
+    private Vector3 TrackedPosition() => (player ?? GameObject).Transform.Position;
+
+    private Vector3 SunDirection() => sun != null ? sun.Transform.Forward : sunDirection;
+
+    /// <summary>(Re)places slot <paramref name="i"/> on a sunlit, not too convex, not too concave site around the tracked object.</summary>
+    public void SetThermal(int i)
+    {
+        if (thermal == null || (uint)i >= (uint)thermal.Length) return;
+        ref var t = ref thermal[i];
+        var rnd = Scene.Random;
+
+        int r = rnd.Range(thermalRadMin, thermalRadMax);
+        t.radius = r;
+        t.active = false;
+
+        var light = SunDirection();
+        var centre = TrackedPosition();
+        float half = thermalResetRadius;
+        float e = 0f;
+        float x = 0f, z = 0f, h = 0f;
+
+        for (int tries = 0; ;)
+        {
+            x = rnd.Range(centre.X - half, centre.X + half);
+            z = rnd.Range(centre.Z - half, centre.Z + half);
+            h = SampleHeight(new Vector3(x, 0f, z));
+            var site = new Vector3(x, h, z);
+            t.startPoint = site;
+
+            bool tooClose = false;
+            for (int k = 0; k < thermal.Length; k++)
+            {
+                if (k == i || !thermal[k].active) continue;
+                if (Vector3.Distance(site, thermal[k].startPoint) <= (thermal[k].radius + r) * minThermalDistGain)
+                {
+                    tooClose = true;
+                    break;
+                }
+            }
+
+            tries++;
+            if (tries > maxTries) break;
+            if (tooClose) continue;
+
+            float hE = SampleHeight(new Vector3(x + r, 0f, z));
+            float hW = SampleHeight(new Vector3(x - r, 0f, z));
+            float hN = SampleHeight(new Vector3(x, 0f, z + r));
+            float hS = SampleHeight(new Vector3(x, 0f, z - r));
+            float c = (hE + hW) / 2f - h + (hN + hS) / 2f - h;
+
+            var sx = VMath.Normalize(new Vector3(x + r, hE, z) - new Vector3(x - r, hW, z));
+            var sz = VMath.Normalize(new Vector3(x, hN, z + r) - new Vector3(x, hS, z - r));
+            var normal = -VMath.Cross(sx, sz);
+
+            e = VMath.Clamp01(-Vector3.Dot(normal, light));
+            if (c > concaveMax || c < concaveMin) e = 0f;
+            // A base at or above the cloud base would be an active column with no height to give lift in.
+            if (h + thermalStartAGL >= cloudBase) e = 0f;
+
+            if (e > thermalDotMin)
+            {
+                t.active = true;
+                break;
+            }
+        }
+
+        SetMarkerVisible(i, showThermals && t.active);
+        if (!t.active) return;
+
+        float y0 = h + thermalStartAGL;
+        float d = thermalSpdMin + (thermalSpdMax - thermalSpdMin) * (e - thermalDotMin) / (1f - thermalDotMin);
+        if (!(d > 0f) || !float.IsFinite(d))
+        {
+            // Settings that make a non-positive strength would give an active column without lift.
+            t.active = false;
+            SetMarkerVisible(i, false);
+            return;
+        }
+
+        // The air rises at d while the wind carries it at windSpd, so over the column's height the top
+        // drifts windSpd / d times that height downwind. The drift is used as it is for every wind
+        // speed, light wind included: a slight lean, never a column without lift. No wind (or a
+        // negative speed, which blows nothing) stands the column upright.
+        float q = windSpd > 0f ? windSpd / d : 0f;
+        var basePoint = new Vector3(x, y0, z);
+        var top = basePoint + windDir * (cloudBase - y0) * q;
+
+        t.endPoint = new Vector3(top.X, cloudBase, top.Z);
+        t.startPoint = basePoint;
+        t.midPoint = PointBetween(t.endPoint, t.startPoint, 0.5f);
+        t.deltaY = cloudBase - y0;
+        t.strength = d;
+        t.boundingRadius = 0.5f * Vector3.Distance(new Vector3(top.X, 0f, top.Z), t.startPoint) + r;
+
+        UpdateThermalMarker(i, t.startPoint, t.endPoint, (t.strength - thermalSpdMin) / (thermalSpdMax - thermalSpdMin));
+    }
+
+    /// <summary>The per-frame respawn check: re-places every slot whose base lies beyond <see cref="thermalRespawnRad"/> of the tracked object, horizontally.</summary>
+    public void CheckThermalPos()
+    {
+        if (!thermals || thermal == null) return;
+        var p = TrackedPosition();
+        float limit = thermalRespawnRad;
+        for (int i = 0; i < thermal.Length; i++)
+        {
+            float dx = p.X - thermal[i].startPoint.X, dz = p.Z - thermal[i].startPoint.Z;
+            if (MathF.Sqrt(dx * dx + dz * dz) > limit) SetThermal(i);
+        }
+    }
+
+    /// <summary>The summed vertical lift (m/s, world) of the active thermals at <paramref name="p"/>. Allocates nothing.</summary>
+    public Vector3 ThermalLift(Vector3 p)
+    {
+        var slots = thermal;
+        if (!thermals || slots == null) return vZero;
+        var radial = testThermalCurve;
+        var vertical = testThermalCurveY;
+        if (radial == null || vertical == null) return vZero;
+
+        float lift = 0f;
+        for (int i = 0; i < slots.Length; i++)
+        {
+            ref readonly var t = ref slots[i];
+            if (!t.active) continue;
+            float dx = t.midPoint.X - p.X, dz = t.midPoint.Z - p.Z;
+            if (!(MathF.Sqrt(dx * dx + dz * dz) < t.boundingRadius)) continue;
+            if (!(t.startPoint.Y <= p.Y && p.Y < cloudBase)) continue;
+
+            float f = (p.Y - t.startPoint.Y) / (cloudBase - t.startPoint.Y);
+            var core = PointBetween(t.endPoint, t.startPoint, f);
+            float dist = Vector3.Distance(core, p);
+            if (!(dist < t.radius)) continue;
+            lift += radial.Evaluate(1f - dist / t.radius) * t.strength * vertical.Evaluate((p.Y - t.startPoint.Y) / t.deltaY);
+        }
+        return vUp * lift;
+    }
+}
