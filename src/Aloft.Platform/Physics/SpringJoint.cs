@@ -8,8 +8,9 @@ namespace Aloft.Platform.Physics;
 /// A spring between <see cref="Joint.Anchor"/> on the own body and <see cref="ConnectedAnchor"/> on
 /// the connected body (or a world point). With <see cref="MaxDistance"/> &gt; 0 it is a one-sided
 /// rope: no force while the anchors are closer than MaxDistance + <see cref="Tolerance"/>; beyond that
-/// spring × (distance − MaxDistance) + damper × lengthening rate (and the mirror image below a
-/// positive <see cref="MinDistance"/> − Tolerance). With MinDistance = MaxDistance = 0 it pulls the two
+/// spring × (distance − MaxDistance − Tolerance) + damper × lengthening rate (and the mirror image
+/// below a positive <see cref="MinDistance"/> − Tolerance). The spring is measured from where it
+/// engages so that its force is continuous: a lightly loaded line then rests instead of chattering. With MinDistance = MaxDistance = 0 it pulls the two
 /// points together in every direction (a soft ball joint; the tolerance is not used then, since a
 /// dead band around a point would make the joint chatter). Spring in N/m and damper in N·s/m, as a
 /// real spring: independent of the body masses and of the step length.
@@ -87,7 +88,7 @@ public sealed class SpringJoint : Joint
         }
     }
 
-    /// <summary>Dead band (m) beyond <see cref="MaxDistance"/> before the rope engages.</summary>
+    /// <summary>Slack (m) beyond <see cref="MaxDistance"/> (and short of <see cref="MinDistance"/>) before the spring engages.</summary>
     public float Tolerance
     {
         get => _tolerance;

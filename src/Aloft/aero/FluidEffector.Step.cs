@@ -92,6 +92,8 @@ public sealed partial class FluidEffector
         if (isZDrag)
             zDragForce = dragVec.Length();
 
+        // Only the y evaluation places the point: told by a flag rather than by comparing A with the y
+        // area, so an x or z area that merely equals it cannot move the point while y is off.
         if (movesForcePoint)
         {
             // World to local, rotation only (the world rotation is a unit quaternion, so its conjugate is its inverse).

@@ -34,7 +34,9 @@ public sealed class FlightSetup
     /// <summary>Launch altitude above the world origin when there is no landscape, metres.</summary>
     public float LaunchAltitude = 1000f;
     /// <summary>Launch airspeed, m/s along the heading.</summary>
-    public float LaunchSpeed = 10f;
+    public float LaunchSpeed = 10.5f;
+    /// <summary>Launch flight path below the horizon, degrees: a wing launched already gliding settles fastest.</summary>
+    public float LaunchPathDeg = 6f;
 }
 
 /// <summary>
@@ -62,8 +64,9 @@ public sealed class FlightSession
         LaunchPoint = new Vector3(0f, setup.LaunchAltitude, 0f);
         Aircraft = AircraftFactory.Build(Scene, Template, LaunchPoint, Heading);
         Scene.FinishLoading();
-        var dir = new Vector3(MathF.Sin(Heading * VMath.Deg2Rad), 0f, MathF.Cos(Heading * VMath.Deg2Rad));
-        AircraftFactory.SetVelocity(Aircraft, dir * setup.LaunchSpeed);
+        float path = setup.LaunchPathDeg * VMath.Deg2Rad;
+        var dir = new Vector3(MathF.Sin(Heading * VMath.Deg2Rad) * MathF.Cos(path), -MathF.Sin(path), MathF.Cos(Heading * VMath.Deg2Rad) * MathF.Cos(path));
+        AircraftFactory.SetVelocity(Aircraft, dir * setup.LaunchSpeed + BaseWind);
         _effectors = Scene.FindObjectsOfType<FluidEffector>();
         ApplyInputs(0f);
         FeedAir();

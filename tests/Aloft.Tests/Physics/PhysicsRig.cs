@@ -88,17 +88,79 @@ internal static class PhysicsRig
     }
 }
 
-/// <summary>A component that adds a fixed force (and optional torque) every physics step.</summary>
+/// <summary>A component that adds a fixed force (world frame, at the centre of mass or at a local
+/// point) and optional torque every physics step.</summary>
 internal sealed class ConstantForce : Component
 {
     public Vector3 Force { get; set; }
     public Vector3 Torque { get; set; }
+    public Vector3? LocalPoint { get; set; }
     public RigidBody? Body { get; set; }
 
     protected internal override void FixedUpdate()
     {
         Body ??= GetComponent<RigidBody>();
-        if (Force != Vector3.Zero) Body!.AddForce(Force);
+        if (LocalPoint is { } p) Body!.AddForceAtPosition(Force, Transform.TransformPoint(p));
+        else if (Force != Vector3.Zero) Body!.AddForce(Force);
         if (Torque != Vector3.Zero) Body!.AddTorque(Torque);
+    }
+}
+
+/// <summary>
+/// A wing-like rig: <see cref="DefaultCellCount"/> cells of 0.5 kg in a row, neighbours joined by four
+/// 3000 N/m links (front, rear, upper, lower), each cell hung by a front and a rear 10000 N/m line
+/// from an 80 kg pilot 6 m below; every cell carries a constant lift along its lines (so the lines,
+/// not the links, carry it, as in a wing's arc) whose vertical parts float the whole rig.
+/// </summary>
+internal sealed class WingRig
+{
+    public const int DefaultCellCount = 31;
+    public int CellCount { get; }
+    public const float CellWidth = 0.5f, CellHeight = 0.2f, Chord = 1.0f;
+
+    public Scene Scene { get; }
+    public RigidBody Pilot { get; }
+    public List<RigidBody> Cells { get; } = new();
+    public List<SpringJoint> Lines { get; } = new();
+    public List<SpringJoint> Links { get; } = new();
+
+    public WingRig(int substeps, int iterations, int cellCount = DefaultCellCount, bool links = true, float lineTolerance = 0.025f)
+    {
+        CellCount = cellCount;
+        Scene = PhysicsRig.NewScene();
+        Scene.Physics.Substeps = substeps;
+        Scene.Physics.SolverIterations = iterations;
+        Pilot = PhysicsRig.Body(Scene, "pilot", Vector3.Zero, 80f);
+        float totalMass = 80f + 0.5f * CellCount;
+        for (int i = 0; i < CellCount; i++)
+        {
+            float x = (i - (CellCount - 1) / 2f) * CellWidth;
+            var cell = PhysicsRig.Body(Scene, $"cell{i}", new Vector3(x, 6f, 0f), 0.5f, new Vector3(CellWidth, CellHeight, Chord));
+            float s = x < 0f ? -1f : 1f;
+            // The centre cell's lines go to one side; its lift stays vertical so the rig does not drift.
+            var along = x == 0f ? Vector3.UnitY : Vector3.Normalize(new Vector3(x, 6f, 0f) - new Vector3(s * 0.2f, 1f, 0f));
+            // Lift applied where the lines hold the cell, so no cell is balanced on its lines like an inverted pendulum.
+            cell.GameObject.AddComponent(new ConstantForce
+            {
+                Force = along * (totalMass * 9.81f / CellCount / along.Y),
+                LocalPoint = new Vector3(s * CellWidth / 2f, -CellHeight / 2f, -0.025f),
+            });
+            var riser = new Vector3(s * 0.2f, 1f, 0f);
+            foreach (var z in new[] { 0.45f, -0.5f })
+            {
+                var anchor = new Vector3(s * CellWidth / 2f, -CellHeight / 2f, z);
+                var worldAnchor = cell.Transform.TransformPoint(anchor);
+                float length = Vector3.Distance(worldAnchor, riser);
+                Lines.Add(PhysicsRig.Spring(cell, anchor, Pilot, riser, 10000f, 0.2f, length, lineTolerance));
+            }
+            if (i > 0 && links)
+            {
+                var left = Cells[^1];
+                foreach (var a in new[] { new Vector3(CellWidth / 2f, 0f, 0.325f), new Vector3(CellWidth / 2f, 0f, -0.325f),
+                                          new Vector3(CellWidth / 2f, CellHeight / 2f, 0f), new Vector3(CellWidth / 2f, -CellHeight / 2f, 0f) })
+                    Links.Add(PhysicsRig.Spring(left, a, cell, Vector3.Zero, 3000f, 100f, 0f, 0.02f, autoAnchor: true));
+            }
+            Cells.Add(cell);
+        }
     }
 }

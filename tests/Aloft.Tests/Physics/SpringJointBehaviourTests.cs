@@ -58,10 +58,11 @@ public class SpringJointBehaviourTests
         // With the line's own damper of 0.2 N·s/m the bounce dies slowly: 20 s leave well under 1 %.
         var (scene, _, pilot, line) = CellAndPilot(slack: 0f);
         Run(scene, 20f);
-        float extension = line.CurrentDistance - 6f;
+        // Extension from where the line engages: its length plus its 0.025 m slack.
+        float extension = line.CurrentDistance - 6.025f;
         Assert.InRange(extension, 0.0785f * 0.99f, 0.0785f * 1.01f);
         Assert.InRange(line.CurrentForce, 80f * G * 0.99f, 80f * G * 1.01f);
-        Assert.InRange(pilot.Transform.Position.Y, -0.0785f * 1.01f, -0.0785f * 0.99f);
+        Assert.InRange(pilot.Transform.Position.Y, -0.1035f * 1.01f, -0.1035f * 0.99f);
     }
 
     [Theory]
@@ -70,7 +71,7 @@ public class SpringJointBehaviourTests
     public void StiffLine_Over60Seconds_StaysFiniteAndGainsNoEnergy(float slack)
     {
         var (scene, _, pilot, line) = CellAndPilot(slack);
-        float rest = 6f + 80f * G / 10000f;
+        float rest = 6.025f + 80f * G / 10000f;
         float maxStretchLate = 0f, maxSpeedLate = 0f;
         int step = 0;
         Run(scene, 60f, () =>

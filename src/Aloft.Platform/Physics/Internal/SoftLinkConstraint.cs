@@ -13,8 +13,12 @@ namespace Aloft.Platform.Physics.Internal;
 /// that stiff lines stay stable. Two modes:
 /// <list type="bullet">
 /// <item>Range (1 row along the line): no force while the distance d lies within
-/// [min − tolerance, max + tolerance]; outside, a one-sided spring measured from the nearer bound
-/// (spring × (d − max) + damper × lengthening rate when too long, the mirror image when too short).</item>
+/// [min − tolerance, max + tolerance]; outside, a one-sided spring from that bound
+/// (spring × (d − max − tolerance) + damper × lengthening rate when too long, the mirror image
+/// when too short). Measuring from the bound keeps the force continuous where the rope engages:
+/// measured from max instead, a rope would jump from 0 to spring × tolerance (250 N for a
+/// 10000 N/m line with 0.025 m) as it comes taut, and a line carrying less than that (a wing's
+/// lines carry 10–30 N each) could never rest: it chatters between slack and that jump.</item>
 /// <item>Point (3 rows): pulls the two points together (minimum = maximum = 0), always active.</item>
 /// </list>
 /// Stiffness in N/m and damping in N·s/m are stored as such; the solver turns them into softness
@@ -147,12 +151,12 @@ internal sealed unsafe class SoftLinkConstraint : Constraint<SoftLinkConstraint.
         if (dist > d.MaxDistance + d.Tolerance)
         {
             state = StateTooLong;
-            error = dist - d.MaxDistance;
+            error = dist - (d.MaxDistance + d.Tolerance);
         }
         else if (d.MinDistance > 0f && dist < d.MinDistance - d.Tolerance)
         {
             state = StateTooShort;
-            error = dist - d.MinDistance;
+            error = dist - (d.MinDistance - d.Tolerance);
         }
         else
         {
