@@ -4,18 +4,23 @@ namespace Aloft.Platform.Rendering;
 
 /// <summary>
 /// Terrain heights on a regular grid in the game frame: sample (i, j) sits at world
-/// (Origin.X + i·CellSize, height, Origin.Y + j·CellSize), i along x, j along z; heights in metres.
+/// (Origin.X + i·CellSize, height, Origin.Y + j·CellSizeZ), i along x, j along z; heights in metres.
 /// </summary>
 public sealed class HeightGrid
 {
     public HeightGrid(int samplesX, int samplesZ, float cellSize, Vector2 origin, float[] heights)
+        : this(samplesX, samplesZ, cellSize, cellSize, origin, heights) { }
+
+    public HeightGrid(int samplesX, int samplesZ, float cellSizeX, float cellSizeZ, Vector2 origin, float[] heights)
     {
         if (samplesX < 2 || samplesZ < 2) throw new ArgumentException("A height grid needs at least 2 × 2 samples.");
-        if (!(cellSize > 0) || !float.IsFinite(cellSize)) throw new ArgumentOutOfRangeException(nameof(cellSize));
+        if (!(cellSizeX > 0) || !float.IsFinite(cellSizeX)) throw new ArgumentOutOfRangeException(nameof(cellSizeX));
+        if (!(cellSizeZ > 0) || !float.IsFinite(cellSizeZ)) throw new ArgumentOutOfRangeException(nameof(cellSizeZ));
         if (heights.Length != samplesX * samplesZ) throw new ArgumentException($"Expected {samplesX * samplesZ} heights, got {heights.Length}.");
         SamplesX = samplesX;
         SamplesZ = samplesZ;
-        CellSize = cellSize;
+        CellSize = cellSizeX;
+        CellSizeZ = cellSizeZ;
         Origin = origin;
         Heights = heights;
         float lo = float.PositiveInfinity, hi = float.NegativeInfinity;
@@ -26,7 +31,11 @@ public sealed class HeightGrid
 
     public int SamplesX { get; }
     public int SamplesZ { get; }
+    /// <summary>Sample spacing along x in metres.</summary>
     public float CellSize { get; }
+
+    /// <summary>Sample spacing along z in metres.</summary>
+    public float CellSizeZ { get; }
 
     /// <summary>World (x, z) of sample (0, 0).</summary>
     public Vector2 Origin { get; }
@@ -38,17 +47,17 @@ public sealed class HeightGrid
     public float MaxHeight { get; }
 
     public float SizeX => (SamplesX - 1) * CellSize;
-    public float SizeZ => (SamplesZ - 1) * CellSize;
+    public float SizeZ => (SamplesZ - 1) * CellSizeZ;
 
     public float this[int i, int j] => Heights[Math.Clamp(j, 0, SamplesZ - 1) * SamplesX + Math.Clamp(i, 0, SamplesX - 1)];
 
-    public Vector3 Position(int i, int j) => new(Origin.X + i * CellSize, this[i, j], Origin.Y + j * CellSize);
+    public Vector3 Position(int i, int j) => new(Origin.X + i * CellSize, this[i, j], Origin.Y + j * CellSizeZ);
 
     /// <summary>Unit surface normal at sample (i, j) from central differences (up is +y).</summary>
     public Vector3 Normal(int i, int j)
     {
         float dx = (this[i + 1, j] - this[i - 1, j]) / (2 * CellSize);
-        float dz = (this[i, j + 1] - this[i, j - 1]) / (2 * CellSize);
+        float dz = (this[i, j + 1] - this[i, j - 1]) / (2 * CellSizeZ);
         return Vector3.Normalize(new Vector3(-dx, 1f, -dz));
     }
 
@@ -56,7 +65,7 @@ public sealed class HeightGrid
     public float SampleHeight(float x, float z)
     {
         float fx = Math.Clamp((x - Origin.X) / CellSize, 0, SamplesX - 1);
-        float fz = Math.Clamp((z - Origin.Y) / CellSize, 0, SamplesZ - 1);
+        float fz = Math.Clamp((z - Origin.Y) / CellSizeZ, 0, SamplesZ - 1);
         int i = Math.Min((int)fx, SamplesX - 2), j = Math.Min((int)fz, SamplesZ - 2);
         float u = fx - i, v = fz - j;
         float a = this[i, j] + (this[i + 1, j] - this[i, j]) * u;

@@ -32,23 +32,26 @@ public sealed class TerrainChunks
     /// <summary>
     /// Builds the chunks. <paramref name="chunkCells"/> must be a power of two no larger than 128 (so the
     /// finest chunk mesh, with its skirt, fits 16-bit indices); <paramref name="levels"/> levels are built,
-    /// the coarsest keeping at least one cell per chunk side.
+    /// the coarsest keeping at least one cell per chunk side. The palette's height fraction runs over
+    /// <paramref name="heightRange"/> (min, max) when given, else over the grid's own heights; tiles of
+    /// one landscape pass the same range so their colours match at shared edges.
     /// </summary>
-    public static TerrainChunks Build(HeightGrid grid, TerrainPalette palette, int chunkCells = 64, int levels = 4)
+    public static TerrainChunks Build(HeightGrid grid, TerrainPalette palette, int chunkCells = 64, int levels = 4, (float Min, float Max)? heightRange = null)
     {
         if (chunkCells < 2 || chunkCells > 128 || (chunkCells & (chunkCells - 1)) != 0)
             throw new ArgumentOutOfRangeException(nameof(chunkCells), "chunk size must be a power of two from 2 to 128");
         levels = Math.Clamp(levels, 1, 1 + (int)Math.Log2(chunkCells));
         var chunks = new List<Chunk>();
         int cellsX = grid.SamplesX - 1, cellsZ = grid.SamplesZ - 1;
-        float range = MathF.Max(grid.MaxHeight - grid.MinHeight, 1f);
+        var (lo, hi) = heightRange ?? (grid.MinHeight, grid.MaxHeight);
+        float range = MathF.Max(hi - lo, 1f);
         for (int cz = 0; cz < cellsZ; cz += chunkCells)
             for (int cx = 0; cx < cellsX; cx += chunkCells)
             {
                 int nx = Math.Min(chunkCells, cellsX - cx), nz = Math.Min(chunkCells, cellsZ - cz);
                 var lods = new Mesh[levels];
                 for (int l = 0; l < levels; l++)
-                    lods[l] = BuildMesh(grid, palette, range, cx, cz, nx, nz, 1 << l);
+                    lods[l] = BuildMesh(grid, palette, lo, range, cx, cz, nx, nz, 1 << l);
                 Vector3 min = new(float.MaxValue), max = new(float.MinValue);
                 foreach (var v in lods[0].Vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
                 min.Y = float.MaxValue;
@@ -60,7 +63,7 @@ public sealed class TerrainChunks
         return new TerrainChunks(chunks, chunkCells);
     }
 
-    private static Mesh BuildMesh(HeightGrid g, TerrainPalette palette, float range, int cx, int cz, int nx, int nz, int step)
+    private static Mesh BuildMesh(HeightGrid g, TerrainPalette palette, float low, float range, int cx, int cz, int nx, int nz, int step)
     {
         // Sample columns of this level; the chunk's last row and column are always included so that
         // chunk edges meet exactly whatever the step.
@@ -77,7 +80,7 @@ public sealed class TerrainChunks
                 int k = b * w + a;
                 v[k] = g.Position(xs[a], zs[b]);
                 n[k] = g.Normal(xs[a], zs[b]);
-                c[k] = palette.Evaluate(v[k].Y, n[k].Y, (v[k].Y - g.MinHeight) / range);
+                c[k] = palette.Evaluate(v[k].Y, n[k].Y, (v[k].Y - low) / range);
             }
         var t = new List<int>((w - 1) * (d - 1) * 6 + skirt * 6);
         for (int b = 0; b + 1 < d; b++)
@@ -89,7 +92,7 @@ public sealed class TerrainChunks
                 t.Add(i1); t.Add(i2); t.Add(i3);
             }
         // The skirt: each border vertex again, lowered by a few cells' worth, joined to the border.
-        float drop = g.CellSize * step * 2f;
+        float drop = MathF.Max(g.CellSize, g.CellSizeZ) * step * 2f;
         int s = w * d;
         var ring = new List<int>(skirt);
         for (int a = 0; a < w; a++) ring.Add(a);
@@ -102,7 +105,7 @@ public sealed class TerrainChunks
             n[s + r] = n[ring[r]];
             c[s + r] = c[ring[r]];
         }
-        var centre = new Vector3(g.Origin.X + (cx + nx * 0.5f) * g.CellSize, 0, g.Origin.Y + (cz + nz * 0.5f) * g.CellSize);
+        var centre = new Vector3(g.Origin.X + (cx + nx * 0.5f) * g.CellSize, 0, g.Origin.Y + (cz + nz * 0.5f) * g.CellSizeZ);
         for (int r = 0; r < ring.Count; r++)
         {
             int top0 = ring[r], top1 = ring[(r + 1) % ring.Count];

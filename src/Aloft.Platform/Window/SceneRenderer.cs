@@ -1,6 +1,8 @@
 using System.Numerics;
 using Aloft.Platform.Meshes;
+using System.Runtime.CompilerServices;
 using Aloft.Platform.Rendering;
+using Aloft.Platform.Terrain;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
@@ -21,6 +23,17 @@ internal sealed class SceneRenderer : IDisposable
     private RlMaterial _material;
     private readonly List<(MeshRenderer R, Mesh M, float Dist)> _transparent = new();
     private readonly Dictionary<TerrainRenderer, Mesh> _water = new();
+    private readonly ConditionalWeakTable<TerrainTile, TileChunks> _tiles = new();
+    private readonly Mesh _unitWater = PrimitiveMeshes.Plane(1f, "water");
+
+    /// <summary>A terrain tile's chunks and the tile state they were built from.</summary>
+    private sealed class TileChunks
+    {
+        public Heightmap? Map;
+        public Vector3 Size, Position;
+        public float? WaterLevel;
+        public TerrainChunks? Chunks;
+    }
 
     /// <summary>Terrain chunks drawn in the last frame, by level (for benchmarks).</summary>
     public int[] ChunksDrawnByLevel { get; } = new int[8];
@@ -61,6 +74,21 @@ internal sealed class SceneRenderer : IDisposable
         var frustum = Frustum.FromCamera(cam, screen.Y > 0 ? screen.X / screen.Y : 16f / 9f);
         foreach (var terrain in scene.FindObjectsOfType<TerrainRenderer>())
             DrawTerrain(terrain, frustum, eye);
+        var style = scene.FindObjectOfType<TerrainStyle>() ?? TerrainStyle.Defaults;
+        var waterObject = scene.FindWithTag("Water");
+        bool drawWater = waterObject != null && waterObject.GetComponent<MeshRenderer>() == null;
+        float? waterLevel = waterObject?.Transform.Position.Y;
+        var tiles = scene.FindObjectsOfType<TerrainTile>();
+        float snowLine = float.PositiveInfinity, low = float.PositiveInfinity, high = float.NegativeInfinity;
+        foreach (var tile in tiles)
+        {
+            float y = tile.Transform.Position.Y;
+            snowLine = MathF.Min(snowLine, y + tile.Size.Y * 0.85f);
+            low = MathF.Min(low, y);
+            high = MathF.Max(high, y + tile.Size.Y);
+        }
+        foreach (var tile in tiles)
+            DrawTile(tile, style, snowLine, (low, high), waterLevel, frustum, eye);
 
         _transparent.Clear();
         foreach (var r in scene.FindObjectsOfType<MeshRenderer>())
@@ -82,7 +110,7 @@ internal sealed class SceneRenderer : IDisposable
         LineDrawer.DrawTrails(scene, eye);
 
         _transparent.Sort((a, b) => b.Dist.CompareTo(a.Dist));
-        bool water = false;
+        bool water = drawWater;
         foreach (var terrain in scene.FindObjectsOfType<TerrainRenderer>())
             water |= terrain.WaterLevel != null && terrain.Grid != null;
         if (_transparent.Count > 0 || water)
@@ -94,6 +122,13 @@ internal sealed class SceneRenderer : IDisposable
             foreach (var terrain in scene.FindObjectsOfType<TerrainRenderer>())
                 if (terrain.WaterLevel is float w && terrain.Grid != null)
                     DrawMesh(WaterMesh(terrain), Matrix4x4.CreateTranslation(0, w, 0), terrain.WaterColor, false);
+            if (drawWater)
+            {
+                // The landscape's water object: a level surface over its scaled x-z extent.
+                var wt = waterObject!.Transform;
+                var sc = wt.LossyScale;
+                DrawMesh(_unitWater, Matrix4x4.CreateScale(sc.X, 1f, sc.Z) * Matrix4x4.CreateTranslation(wt.Position), style.WaterColor, false);
+            }
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
@@ -120,6 +155,42 @@ internal sealed class SceneRenderer : IDisposable
             if (!frustum.Intersects(ch.Bounds)) continue;
             var closest = Vector3.Clamp(eye, ch.Bounds.Min, ch.Bounds.Max);
             int level = TerrainChunks.SelectLevel(Vector3.Distance(closest, eye), terrain.FirstLodDistance, ch.Lods.Length);
+            ChunksDrawnByLevel[Math.Min(level, ChunksDrawnByLevel.Length - 1)]++;
+            DrawMesh(ch.Lods[level], Matrix4x4.Identity, Color.White, false);
+        }
+    }
+
+    private void DrawTile(TerrainTile tile, TerrainStyle style, float snowLine, (float, float) heightRange, float? waterLevel, Frustum frustum, Vector3 eye)
+    {
+        if (tile.Heightmap == null || !(tile.Size.X > 0) || !(tile.Size.Z > 0)) return;
+        if (!_tiles.TryGetValue(tile, out var tc))
+        {
+            tc = new TileChunks();
+            _tiles.Add(tile, tc);
+        }
+        var pos = tile.Transform.Position;
+        if (tc.Chunks == null || tc.Map != tile.Heightmap || tc.Size != tile.Size || tc.Position != pos || tc.WaterLevel != waterLevel)
+        {
+            var map = tile.Heightmap;
+            var heights = tile.GetHeights();
+            for (int i = 0; i < heights.Length; i++) heights[i] += pos.Y;
+            var grid = new HeightGrid(map.SamplesX, map.SamplesZ, tile.Size.X / (map.SamplesX - 1), tile.Size.Z / (map.SamplesZ - 1),
+                new Vector2(pos.X, pos.Z), heights);
+            var p = style.Palette;
+            var palette = new TerrainPalette
+            {
+                Grass = p.Grass, DryGrass = p.DryGrass, Rock = p.Rock, Snow = p.Snow, Sand = p.Sand, BeachHeight = p.BeachHeight,
+                SnowLine = float.IsFinite(p.SnowLine) ? p.SnowLine : snowLine,
+                WaterLevel = p.WaterLevel ?? waterLevel,
+            };
+            tc.Chunks = TerrainChunks.Build(grid, palette, style.ChunkCells, style.Levels, heightRange);
+            tc.Map = map; tc.Size = tile.Size; tc.Position = pos; tc.WaterLevel = waterLevel;
+        }
+        foreach (var ch in tc.Chunks.Chunks)
+        {
+            if (!frustum.Intersects(ch.Bounds)) continue;
+            var closest = Vector3.Clamp(eye, ch.Bounds.Min, ch.Bounds.Max);
+            int level = TerrainChunks.SelectLevel(Vector3.Distance(closest, eye), style.FirstLodDistance, ch.Lods.Length);
             ChunksDrawnByLevel[Math.Min(level, ChunksDrawnByLevel.Length - 1)]++;
             DrawMesh(ch.Lods[level], Matrix4x4.Identity, Color.White, false);
         }

@@ -3,12 +3,12 @@ using Aloft.Platform.Window;
 namespace Aloft.Cli;
 
 /// <summary>
-/// <c>screenshot --out FILE.png [--frames N] [--width W] [--height H]</c>: renders the scene in a real
+/// <c>screenshot --out FILE.png [--frames N] [--width W] [--height H] [--camera ground|overview]</c>: renders the scene in a real
 /// window for N frames (of 1/30 s game time each, however long they take to draw) and saves the last one.
 /// </summary>
 internal static class ScreenshotCommand
 {
-    public const string Synopsis = "--out FILE.png [--frames N] [--width W] [--height H]: render in a window and save a picture";
+    public const string Synopsis = "--out FILE.png [--frames N] [--width W] [--height H] [--camera ground|overview]: render in a window and save a picture";
 
     public static int Run(CliArgs args, TextWriter stdout, TextWriter stderr)
     {
@@ -17,6 +17,9 @@ internal static class ScreenshotCommand
         int frames = args.Int("frames", 30, 1, 100000);
         int width = args.Int("width", 1280, 64, 8192);
         int height = args.Int("height", 720, 64, 8192);
+        var camera = args.String("camera", "ground");
+        if (Array.IndexOf(WindowDemoScene.CameraModes, camera) < 0)
+            throw new UsageException($"--camera must be one of {string.Join(", ", WindowDemoScene.CameraModes)}");
         args.RejectUnknown();
 
         var options = new WindowOptions
@@ -29,7 +32,7 @@ internal static class ScreenshotCommand
             Audio = false,
             Resizable = false,
         };
-        int rc = WindowRunner.Run(WindowDemoScene.Build(), options, stderr);
+        int rc = WindowRunner.Run(WindowDemoScene.Build(camera), options, stderr);
         if (rc == 0) stdout.WriteLine($"saved {options.CapturePath} ({width}×{height}, {frames} frames)");
         return rc;
     }

@@ -3,58 +3,98 @@ using Aloft.Platform;
 using Aloft.Platform.Meshes;
 using Aloft.Platform.Rendering;
 using Aloft.Platform.UI;
+using Aloft.Scenes;
 
 namespace Aloft.Cli;
 
 /// <summary>
 /// A scene that shows every drawing facility at once, for the screenshot verb and until the menu and
-/// flight scenes exist: rolling generated terrain with a lake, a lit test box to the right (+x) of a
-/// camera looking along +z, a line, a trail circling in front, and a few interface elements.
+/// flight scenes exist: the first landscape, a lit test box to the right (+x) of a camera looking along
+/// +z, a line, a trail circling in front, and a few interface elements.
 /// </summary>
 internal static class WindowDemoScene
 {
-    /// <summary>Where things are, so window tests can check the picture.</summary>
-    public static readonly Vector3 CameraPosition = new(0, 140, -400);
-    public static readonly Vector3 TestObjectPosition = new(60, 120, -180);
-    public static readonly Color TestObjectColor = new(0.95f, 0.3f, 0.1f);
+    /// <summary>Where the label is, so window tests can check the picture.</summary>
     public static readonly Vector2 LabelMin = new(24, 20);
     public const string LabelText = "Aloft";
+    public static readonly Color TestObjectColor = new(0.95f, 0.3f, 0.1f);
 
-    public static Scene Build(Scene? into = null)
+    /// <summary>The camera modes of the screenshot verb.</summary>
+    public static readonly string[] CameraModes = { "ground", "overview" };
+
+    /// <summary>
+    /// Builds the demo on the first landscape that ships. "ground": a camera a little above the ground
+    /// looking along +z toward the ridge, with the test object ahead and to its right. "overview": high
+    /// above the landscape's near edge, looking down over all of it (the frame-time benchmark's view).
+    /// </summary>
+    public static Scene Build(string camera = "ground")
     {
-        var scene = into ?? new Scene("window demo");
-
-        var grid = HeightGrid.FromFunction(257, 257, 16f, new Vector2(-2048, -1200), Height);
-        var terrain = new GameObject(scene, "Terrain") { Tag = "TerrainContainer" };
-        terrain.AddComponent(new TerrainRenderer { Grid = grid, WaterLevel = 30f });
-        terrain.GetComponent<TerrainRenderer>()!.Palette.SnowLine = 330f;
+        var scene = new Scene("window demo");
+        var names = LandscapeLoader.Names();
+        if (names.Count == 0) throw new ContentException(ContentLoader.Resolve(LandscapeLoader.Folder), "(folder)", "no landscape ships");
+        var landscape = LandscapeLoader.Load(names[0]);
+        var objects = landscape.Build(scene);
+        float Ground(float x, float z)
+        {
+            foreach (var t in objects.Tiles)
+            {
+                var p = t.Transform.Position;
+                if (x >= p.X && x <= p.X + t.Size.X && z >= p.Z && z <= p.Z + t.Size.Z) return p.Y + t.SampleHeight(x, z);
+            }
+            return 0f;
+        }
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var t in objects.Tiles)
+        {
+            min = Vector3.Min(min, t.Transform.Position);
+            max = Vector3.Max(max, t.Transform.Position + t.Size);
+        }
+        var centre = (min + max) * 0.5f;
 
         var camObj = new GameObject(scene, "Main Camera") { Tag = Camera.MainCameraTag };
-        camObj.Transform.Position = CameraPosition;
-        camObj.Transform.LookAt(CameraPosition + new Vector3(0, -0.12f, 1));
-        camObj.AddComponent(new Camera { FieldOfView = 60f, NearClipPlane = 0.5f, FarClipPlane = 6000f });
+        Vector3 eye;
+        if (camera == "overview")
+        {
+            eye = new Vector3(centre.X, max.Y + 1400f, min.Z - 1800f);
+            camObj.Transform.Position = eye;
+            camObj.Transform.LookAt(new Vector3(centre.X, min.Y, centre.Z + (max.Z - min.Z) * 0.08f));
+        }
+        else
+        {
+            eye = new Vector3(centre.X, 0, min.Z + 300f);
+            eye.Y = Ground(eye.X, eye.Z) + 70f;
+            camObj.Transform.Position = eye;
+            camObj.Transform.LookAt(eye + new Vector3(0, -0.06f, 1));
+        }
+        camObj.AddComponent(new Camera { FieldOfView = 60f, NearClipPlane = 0.5f, FarClipPlane = 12000f });
 
         var sun = new GameObject(scene, "Sun");
-        sun.Transform.Forward = Vector3.Normalize(new Vector3(-0.4f, -0.7f, 0.55f));
+        sun.Transform.Forward = -landscape.SunDirection;
         sun.AddComponent(new Light { Intensity = 1.0f });
-        sun.AddComponent(new RenderSettings { FogStartDistance = 600f, FogEndDistance = 4200f });
+        sun.AddComponent(camera == "overview"
+            ? new RenderSettings { FogStartDistance = 3000f, FogEndDistance = 12000f }
+            : new RenderSettings { FogStartDistance = 800f, FogEndDistance = 7000f });
 
+        // The test object: ahead and to the right (+x) of the camera, clear of the ground.
+        var objPos = eye + new Vector3(45, 0, 160);
+        objPos.Y = MathF.Max(eye.Y - 5f, Ground(objPos.X, objPos.Z) + 20f);
+        if (camera == "overview") objPos = new Vector3(centre.X + 500f, Ground(centre.X + 500f, centre.Z) + 60f, centre.Z);
         var box = new GameObject(scene, "Test object");
-        box.Transform.Position = TestObjectPosition;
+        box.Transform.Position = objPos;
         box.Transform.Rotation = Euler.ToQuaternion(0, 30, 0);
-        box.AddComponent(new MeshFilter { SharedMesh = PrimitiveMeshes.Box(new Vector3(30, 30, 30)) });
+        box.AddComponent(new MeshFilter { SharedMesh = PrimitiveMeshes.Box(new Vector3(24, 24, 24)) });
         box.AddComponent(new MeshRenderer { Material = new Material("test", TestObjectColor) });
 
         var line = new GameObject(scene, "Line").AddComponent(new LineRenderer
         {
             Material = new Material("line", new Color(0.1f, 0.1f, 0.1f)) { Unlit = true },
-            StartWidth = 0.8f,
-            EndWidth = 0.8f,
+            StartWidth = 0.6f,
+            EndWidth = 0.6f,
         });
-        line.SetPositions(new[] { new Vector3(-70, 150, -200), new Vector3(-40, 100, -180), new Vector3(-10, 160, -150) });
+        line.SetPositions(new[] { eye + new Vector3(-60, 10, 200), eye + new Vector3(-35, -25, 180), eye + new Vector3(-10, 15, 210) });
 
         var trail = new GameObject(scene, "Trail mover");
-        trail.AddComponent(new CircleMover { Centre = new Vector3(-20, 120, -220), Radius = 30f, DegreesPerSecond = 150f });
+        trail.AddComponent(new CircleMover { Centre = eye + new Vector3(-15, -5, 150), Radius = 25f, DegreesPerSecond = 150f });
         var tr = trail.AddComponent(new TrailRenderer { Time = 2.5f, StartWidth = 2.5f, EndWidth = 0.2f, MinVertexDistance = 0.5f });
         tr.ColorGradient.SetKeys(
             new[] { new GradientColorKey(new Color(1, 1, 1), 0), new GradientColorKey(new Color(0.3f, 0.6f, 1f), 1) },
@@ -105,22 +145,6 @@ internal static class WindowDemoScene
         var arrow = new GameObject(scene, "Arrow", canvasObj.Transform).AddComponent(new Panel { Color = new Color(1, 1, 1, 0.9f) });
         arrow.Place(new Vector2(1, 0), new Vector2(-60, 150), new Vector2(8, 60));
         arrow.Rotation = 30f;
-    }
-
-    /// <summary>Rolling hills rising to a ridge far ahead, with a hollow to the left that holds a lake.</summary>
-    private static float Height(float x, float z)
-    {
-        float ridge = 260f * Smooth((z - 600f) / 1600f);
-        float hills = 35f * MathF.Sin(x * 0.004f) * MathF.Cos(z * 0.005f) + 20f * MathF.Sin(x * 0.011f + z * 0.007f);
-        float hollow = -70f * MathF.Exp(-((x + 700) * (x + 700) + (z - 200) * (z - 200)) / (2 * 300f * 300f));
-        float peaks = 120f * MathF.Max(0, MathF.Sin(x * 0.0025f + 1f)) * Smooth((z - 900f) / 1000f);
-        return 60f + ridge + hills + hollow + peaks;
-    }
-
-    private static float Smooth(float t)
-    {
-        t = Math.Clamp(t, 0f, 1f);
-        return t * t * (3 - 2 * t);
     }
 
     /// <summary>Moves its object around a horizontal circle (gives the trail something to draw).</summary>

@@ -1,0 +1,23 @@
+namespace Aloft.Platform.Rendering;
+
+/// <summary>
+/// How the scene's terrain tiles are drawn: the palette, chunk size, levels of detail and the water
+/// colour. Optional: without one the renderer uses these defaults, with the snow line at 85 % of the
+/// tallest tile's height range and the water level from the object tagged "Water".
+/// </summary>
+public sealed class TerrainStyle : Component
+{
+    public TerrainPalette Palette { get; set; } = new();
+
+    /// <summary>Grid cells along a chunk side (a power of two up to 128).</summary>
+    public int ChunkCells { get; set; } = 64;
+
+    public int Levels { get; set; } = 4;
+
+    /// <summary>Chunks nearer than this (metres) are drawn at full detail; each further level doubles it.</summary>
+    public float FirstLodDistance { get; set; } = 700f;
+
+    public Color WaterColor { get; set; } = new(0.18f, 0.35f, 0.5f, 0.85f);
+
+    internal static readonly TerrainStyle Defaults = new();
+}
