@@ -113,7 +113,7 @@ internal sealed class LayerWingRig
 /// <summary>The same rig on a bare Jitter2 world.</summary>
 internal sealed class BareWingRig
 {
-    public readonly World World = new();
+    public readonly Jitter2.World World = new(); // qualified: Aloft.World is a namespace here
     private readonly JBody[] _cells = new JBody[WingRigGeometry.Cells];
     private readonly JVector[] _lift = new JVector[WingRigGeometry.Cells];
     private readonly JVector[] _liftLocal = new JVector[WingRigGeometry.Cells];
