@@ -89,6 +89,9 @@ public sealed partial class InGameManager : Component
     /// <summary>Default wind speed, m/s, for a chosen template without a <see cref="Paraglider"/>.</summary>
     public float fallbackDefaultWindSpd = 5f;
 
+    /// <summary>Told which template was kept, right after the choice (the scene points its camera and wind field at it).</summary>
+    public Action<GameObject>? onAircraftChosen;
+
     /// <summary>Starts the camera rig (its StartS); bound by the scene, called last at creation.</summary>
     public Action? cameraStartS;
 
@@ -134,6 +137,7 @@ public sealed partial class InGameManager : Component
         thermalsTgl?.SetIsOnWithoutNotify(th != 0);
         CheckForAskPanels();
         ChooseAircraft();
+        if (ChosenAircraft != null) onAircraftChosen?.Invoke(ChosenAircraft);
         SetPilotLevel();
 
         wind2 = Scene.FindObjectOfType<Wind2>();
