@@ -71,6 +71,8 @@ public sealed class FlightInfo : Component
         float t = Time.Time;
         var v = rbObj.Velocity;
         var p = rbObj.Transform.Position;
+        // The aircraft may be bound after creation (the manager keeps one template at its start-up).
+        if (fePilot == null || fePilot.GameObject != rbObj.GameObject) fePilot = rbObj.GameObject.GetComponent<FluidEffector>();
         var w = fePilot?.wind ?? Vector3.Zero;
 
         airVel = v - w;
