@@ -74,18 +74,26 @@ public sealed class FlightHud
         Text(vario, "SpeedUnit", new Vector2(1, 0), new Vector2(-12, 318), new Vector2(140, 22), 18, TextAlign.Right, "km/h");
 
         // Right: compass, wind and goal.
-        var nav = Add(root, "NavPanel", new Panel { Color = PanelColor }, new Vector2(1, 0), new Vector2(-14, 14), new Vector2(210, 400)).Transform;
+        // Below the in-game menu's button in the top right corner.
+        var nav = Add(root, "NavPanel", new Panel { Color = PanelColor }, new Vector2(1, 0), new Vector2(-14, 64), new Vector2(210, 400)).Transform;
         var dial = Add(nav, "CompassDial", new UiImage { Picture = HudPictures.Dial, Color = Color.White }, new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(170, 170));
         foreach (var (letter, offset) in new[] { ("N", new Vector2(0, -52)), ("E", new Vector2(52, 0)), ("S", new Vector2(0, 52)), ("W", new Vector2(-52, 0)) })
             Text(dial.Transform, "Dial" + letter, new Vector2(0.5f, 0.5f), offset, new Vector2(30, 30), 22, TextAlign.Center, letter);
-        var needle = Add(dial.Transform, "CompassNeedle", new UiImage { Picture = HudPictures.Needle, Color = NeedleRed }, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(130, 130));
+        var needle = Add(dial.Transform, "CompassNeedle", new UiImage { Picture = HudPictures.Needle, Color = NeedleRed }, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(92, 92));
 
-        var windArrow = Add(nav, "WindArrow", new UiImage { Picture = HudPictures.Arrow, Color = WindBlue }, new Vector2(0, 0), new Vector2(14, 200), new Vector2(84, 84));
+        // Arrows turn about their centres.
+        UiImage ArrowAt(string name, Color c, Vector2 centre)
+        {
+            var a = Add(nav, name, new UiImage { Picture = HudPictures.Arrow, Color = c }, Vector2.Zero, centre, new Vector2(84, 84));
+            a.Pivot = new Vector2(0.5f, 0.5f);
+            return a;
+        }
+        var windArrow = ArrowAt("WindArrow", WindBlue, new Vector2(56, 242));
         Text(nav, "WindLabel", new Vector2(0, 0), new Vector2(110, 204), new Vector2(90, 20), 16, TextAlign.Left, "WIND");
         var windSpd = Text(nav, "WindText", new Vector2(0, 0), new Vector2(110, 224), new Vector2(90, 40), 32, TextAlign.Left, "0.0");
         Text(nav, "WindUnit", new Vector2(0, 0), new Vector2(110, 262), new Vector2(90, 20), 16, TextAlign.Left, "knots");
 
-        var goalArrow = Add(nav, "GoalArrow", new UiImage { Picture = HudPictures.Arrow, Color = GoalYellow }, new Vector2(0, 0), new Vector2(14, 298), new Vector2(84, 84));
+        var goalArrow = ArrowAt("GoalArrow", GoalYellow, new Vector2(56, 340));
         Text(nav, "GoalLabel", new Vector2(0, 0), new Vector2(110, 326), new Vector2(90, 28), 22, TextAlign.Left, "GOAL");
 
         // Bottom left: brakes. Top centre: camera mode.
