@@ -11,21 +11,31 @@ namespace Aloft.Platform.Physics;
 /// <summary>
 /// The physics world of one scene, on Jitter2. <see cref="Step"/> integrates every body and joint over
 /// one fixed step; continuous forces added since the previous step act within that step. Runs on the
-/// scene's thread, single-threaded (multithreading was slower for scenes of this size).
+/// scene's thread, single-threaded (the engine's thread pool was slower for a rig of this size).
 /// </summary>
 public sealed class PhysicsWorld : IDisposable
 {
     /// <summary>
-    /// Substeps per fixed step. Measured on the rig of a 0.5 kg cell hung from an 80 kg pilot by a
-    /// 10000 N/m line and on 3000 N/m links between 0.5 kg cells at a 0.02 s step (see the physics
-    /// tests and benchmark): 4 substeps (5 ms) hold the line's static extension within 1 % and keep
-    /// the link's velocity noise far below a mm/s; 2 substeps ring visibly after a snatch load, 8 cost
-    /// twice as much for no visible gain.
+    /// Substeps per fixed step, chosen by measurement at the 0.02 s step (4 substeps of 5 ms) on
+    /// three rigs: a 10000 N/m line holding 80 kg under a fixed 0.5 kg cell, dropped from 0.5 m of
+    /// slack; four 3000 N/m links between two 0.5 kg cells under load; and the 31-cell wing rig
+    /// (0.5 kg cells, 4 links between neighbours, 2 lines each to an 80 kg pilot, floated by lift).
+    /// One substep diverges on the wing rig unless given 8 iterations (cells at 3–26 m/s relative to
+    /// their neighbours); 2 substeps need 4 iterations; from 4 substeps on, neighbours move together
+    /// within 7 mm/s and no cell accelerates by more than 0.4 m/s² with 2 to 8 iterations. More
+    /// substeps also mean less of the implicit solver's numerical damping: after the snatch the line
+    /// still rings by 0.3 mm after 25 s at 4 substeps but by 13 mm at 8 (the line's own damper of
+    /// 0.2 N·s/m damps almost nothing), and 8 cost twice as much. The links' velocity noise stays
+    /// below 2 µm/s everywhere.
     /// </summary>
     public const int DefaultSubsteps = 4;
 
-    /// <summary>Solver iterations per substep (and velocity-relaxation iterations). With 4 substeps
-    /// the rig's links converged with 4; more substeps paid off better than more iterations.</summary>
+    /// <summary>
+    /// Solver iterations per substep, and velocity-relaxation iterations. At 4 substeps 2 iterations
+    /// held the rigs as well as 4 or 8; 4 are kept as margin for contacts and rougher loads than
+    /// the rigs carry, at a cost of about 230 µs per step for the 31-cell rig (about 90× real time;
+    /// 165 µs with 2 iterations).
+    /// </summary>
     public const int DefaultSolverIterations = 4, DefaultRelaxationIterations = 2;
 
     internal readonly World Jitter;
@@ -308,12 +318,22 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
-    /// <summary>Releases the engine's unmanaged buffers; the world is unusable afterwards.</summary>
+    /// <summary>Releases the engine's unmanaged buffers (about 1.4 MB a world); the world is unusable afterwards.</summary>
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
         Jitter.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    // Scenes are dropped, not disposed, when the next one loads (and tests build hundreds): the
+    // engine's buffers are unmanaged and have no finalizer of their own, so free them here. Nothing
+    // can reach the engine world any more once this object is unreachable (every body, collider and
+    // joint component leads back to it through its scene).
+    ~PhysicsWorld()
+    {
+        if (!_disposed) Jitter.Dispose();
     }
 
     /// <summary>Skips collision between bodies joined by any joint (pairs counted per joint).</summary>

@@ -27,8 +27,9 @@ public sealed class UiImage : UiElement
 }
 
 /// <summary>
-/// Picture data for images: a file (PNG, relative to the content folder or absolute) or RGBA pixels
-/// made in code. The window layer loads it into a texture on first use.
+/// Picture data for images: a PNG file (a full path; the game resolves content paths with its content
+/// loader) or RGBA pixels made in code. The window layer loads it into a texture on first use; a
+/// missing file draws as a plain rectangle in the image's colour.
 /// </summary>
 public sealed class UiPicture
 {

@@ -24,7 +24,7 @@ public static class GameWindow
         var bindings = options.InputBindingsPath != null ? InputBindingsLoader.Load(options.InputBindingsPath) : new InputBindings();
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.Msaa4xHint;
+        var flags = options.Antialiasing ? ConfigFlags.Msaa4xHint : 0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (app.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);

@@ -175,8 +175,10 @@ internal sealed class UiRenderer : IDisposable
         var c = r.Center;
         var half = r.Size * 0.5f;
         var col = RlConvert.ToRl(im.Color);
-        if (tex is Texture2D t) Rlgl.SetTexture(t.Id);
+        // rlgl starts a new draw with the default texture when the mode changes, so the texture is
+        // bound after Begin, while the new draw is still empty.
         Rlgl.Begin(DrawMode.Triangles);
+        if (tex is Texture2D t) Rlgl.SetTexture(t.Id);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         for (int i = 0; i < segs; i++)
         {

@@ -26,6 +26,9 @@ public sealed class WindowOptions
     /// <summary>The font file for the interface.</summary>
     public string? FontPath { get; set; }
 
+    /// <summary>Ask for 4× multisample antialiasing (smooth edges of lines and terrain silhouettes).</summary>
+    public bool Antialiasing { get; set; } = true;
+
     /// <summary>Whether to open the audio device (off for screenshots and benchmarks).</summary>
     public bool Audio { get; set; } = true;
 

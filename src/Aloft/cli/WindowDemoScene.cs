@@ -131,6 +131,7 @@ internal static class WindowDemoScene
             FillMethod = FillMethod.Radial360,
             FillOrigin = FillOrigin.Top,
             FillAmount = 0.7f,
+            Picture = RingPicture(64),
         });
         gauge.Place(new Vector2(1, 0), new Vector2(-24, 24), new Vector2(96, 96));
 
@@ -145,6 +146,23 @@ internal static class WindowDemoScene
         var arrow = new GameObject(scene, "Arrow", canvasObj.Transform).AddComponent(new Panel { Color = new Color(1, 1, 1, 0.9f) });
         arrow.Place(new Vector2(1, 0), new Vector2(-60, 150), new Vector2(8, 60));
         arrow.Rotation = 30f;
+    }
+
+    /// <summary>A ring fading from the inside out, as a picture made in code (exercises textured fills).</summary>
+    private static UiPicture RingPicture(int size)
+    {
+        var px = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size * 2 - 1, dy = (y + 0.5f) / size * 2 - 1;
+                float r = MathF.Sqrt(dx * dx + dy * dy);
+                float a = r is > 0.55f and < 1f ? 1f : 0f;
+                int i = (y * size + x) * 4;
+                px[i] = 255; px[i + 1] = 255; px[i + 2] = 255;
+                px[i + 3] = (byte)(a * (155 + 100 * r));
+            }
+        return UiPicture.FromPixels(size, size, px);
     }
 
     /// <summary>Moves its object around a horizontal circle (gives the trail something to draw).</summary>

@@ -103,6 +103,9 @@ public static class FlightScene
             chosen.GetComponent<LaunchRun>()?.Arm(manager);
         };
         manager.cameraStartS = chase.StartS;
+        // The camera rig and the flight display take over from the plain chase camera.
+        chase.Enabled = false;
+        CameraHud.FlightHud.Install(scene, camObj, manager, FindPilot);
         yield return 1f;
 
         built?.Invoke(new FlightSceneObjects

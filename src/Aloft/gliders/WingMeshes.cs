@@ -12,44 +12,53 @@ namespace Aloft.Gliders;
 public static class WingMeshes
 {
     /// <summary>
-    /// A cambered airfoil section, counter-clockwise in the (z, y) plane from the trailing edge over the
-    /// upper surface to the leading edge and back along the lower surface: NACA four-digit thickness
-    /// and camber lines, chord <paramref name="chord"/> centred on z = 0, relative thickness
-    /// <paramref name="thickness"/>, maximum camber <paramref name="camber"/> at 40 % chord.
-    /// <paramref name="pointsPerSide"/> stations on each surface, cosine-spaced so the nose is round.
+    /// A cambered airfoil section in the (z, y) plane: NACA four-digit thickness and camber lines, chord
+    /// <paramref name="chord"/> centred on z = 0 (nose at +z), relative thickness
+    /// <paramref name="thickness"/>, maximum camber <paramref name="camber"/> at 40 % chord. The upper
+    /// surface runs from the trailing edge to the nose at <paramref name="stations"/> cosine-spaced
+    /// stations (round nose), then the lower surface back to the trailing edge at the same stations, so
+    /// that upper point n − 1 − j and lower point n − 1 + j (j ≥ 1) share station j.
     /// </summary>
-    public static Vector2[] AirfoilSection(float chord, float thickness, float camber, int pointsPerSide)
+    public static Vector2[] AirfoilSection(float chord, float thickness, float camber, int stations)
     {
-        int n = Math.Max(pointsPerSide, 3);
-        var pts = new List<Vector2>(2 * n);
+        int n = Math.Max(stations, 3);
+        var pts = new Vector2[2 * n - 1];
         const float p = 0.4f;
-        for (int side = 0; side < 2; side++)
+        for (int j = 0; j < n; j++)
         {
-            for (int j = 0; j < n; j++)
-            {
-                // Upper surface from the trailing edge to the nose, then lower surface from just behind the nose back.
-                float s = side == 0 ? 1f - (float)j / (n - 1) : (float)(j + 1) / n;
-                float x = 0.5f * (1f - MathF.Cos(MathF.PI * s)); // 0 at the nose, 1 at the trailing edge
-                float yt = 5f * thickness * (0.2969f * MathF.Sqrt(x) - 0.126f * x - 0.3516f * x * x + 0.2843f * x * x * x - 0.1036f * x * x * x * x);
-                float yc = x < p ? camber / (p * p) * (2 * p * x - x * x) : camber / ((1 - p) * (1 - p)) * (1 - 2 * p + 2 * p * x - x * x);
-                // A closed trailing edge of finite thickness keeps the section a proper polygon.
-                yt = MathF.Max(yt, 0.002f);
-                float y = side == 0 ? yc + yt : yc - yt;
-                pts.Add(new Vector2((0.5f - x) * chord, y * chord));
-                if (side == 1 && j == n - 1) break;
-            }
+            float x = 0.5f * (1f - MathF.Cos(MathF.PI * j / (n - 1))); // 0 at the nose, 1 at the trailing edge
+            float yt = 5f * thickness * (0.2969f * MathF.Sqrt(x) - 0.126f * x - 0.3516f * x * x + 0.2843f * x * x * x - 0.1036f * x * x * x * x);
+            float yc = x < p ? camber / (p * p) * (2 * p * x - x * x) : camber / ((1 - p) * (1 - p)) * (1 - 2 * p + 2 * p * x - x * x);
+            // A trailing edge of finite thickness keeps the section a proper polygon (a section of no
+            // thickness stays flat, so that the template check sees a cell without volume).
+            if (thickness > 0f) yt = MathF.Max(yt, 0.002f);
+            float z = (0.5f - x) * chord;
+            pts[n - 1 - j] = new Vector2(z, (yc + yt) * chord);
+            if (j > 0) pts[n - 1 + j] = new Vector2(z, (yc - yt) * chord);
         }
-        return pts.ToArray();
+        return pts;
     }
 
     /// <summary>
-    /// A cell: the section extruded across the width <paramref name="width"/> (x from −w/2 to w/2), with
-    /// both side walls closed by a fan from an inner point of the section.
+    /// A cell: the section extruded across the width <paramref name="width"/> (x from −w/2 to w/2), each
+    /// side wall closed by a strip of quads between the upper and lower point of every station, which
+    /// covers the section exactly whatever its camber.
     /// </summary>
-    public static Mesh Cell(string name, float width, float chord, float thickness, float camber, int pointsPerSide)
+    public static Mesh Cell(string name, float width, float chord, float thickness, float camber, int stations)
     {
-        var sec = AirfoilSection(chord, thickness, camber, pointsPerSide);
-        return Extrude(name, sec, width, new Vector2(0.15f * chord, camber * chord * 0.5f));
+        var sec = AirfoilSection(chord, thickness, camber, stations);
+        int n = (sec.Length + 1) / 2;
+        int U(int j) => n - 1 - j;
+        int L(int j) => j == 0 ? n - 1 : n - 1 + j;
+        var cap = new List<int>();
+        // The nose station has one point, so the first strip element is a triangle.
+        cap.AddRange(new[] { U(1), U(0), L(1) });
+        for (int j = 2; j < n; j++)
+        {
+            cap.AddRange(new[] { U(j), U(j - 1), L(j - 1) });
+            cap.AddRange(new[] { U(j), L(j - 1), L(j) });
+        }
+        return Extrude(name, sec, width, cap);
     }
 
     /// <summary>A closed box of the given size centred at <paramref name="center"/>.</summary>
@@ -57,7 +66,7 @@ public static class WingMeshes
     {
         var h = size * 0.5f;
         var sec = new[] { new Vector2(-h.Z, -h.Y), new Vector2(h.Z, -h.Y), new Vector2(h.Z, h.Y), new Vector2(-h.Z, h.Y) };
-        var m = Extrude(name, sec, size.X, Vector2.Zero);
+        var m = Extrude(name, sec, size.X, new List<int> { 0, 1, 2, 0, 2, 3 });
         var v = m.Vertices;
         for (int i = 0; i < v.Length; i++) v[i] += center;
         m.SetGeometry(v, m.Triangles);
@@ -65,44 +74,62 @@ public static class WingMeshes
         return m;
     }
 
-    private static Mesh Extrude(string name, Vector2[] sec, float width, Vector2 inner)
+    private static Mesh Extrude(string name, Vector2[] sec, float width, List<int> cap)
     {
         int n = sec.Length;
         float hx = width * 0.5f;
-        var verts = new Vector3[2 * n + 2];
+        var verts = new Vector3[2 * n];
         for (int i = 0; i < n; i++)
         {
             verts[i] = new Vector3(-hx, sec[i].Y, sec[i].X);
             verts[n + i] = new Vector3(hx, sec[i].Y, sec[i].X);
         }
-        verts[2 * n] = new Vector3(-hx, inner.Y, inner.X);
-        verts[2 * n + 1] = new Vector3(hx, inner.Y, inner.X);
-        var centre = new Vector3(0f, inner.Y, inner.X);
-        var tris = new List<int>(12 * n);
+        // The section's orientation (signed area in the (z, y) plane) decides which way round every
+        // side quad and cap triangle must go for the front faces to point out.
+        float area2 = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            var a = sec[i];
+            var b = sec[(i + 1) % n];
+            area2 += a.X * b.Y - b.X * a.Y;
+        }
+        bool ccw = area2 > 0f;
+        var tris = new List<int>(6 * n + 2 * cap.Count);
         for (int i = 0; i < n; i++)
         {
             int j = (i + 1) % n;
-            AddOutward(tris, verts, centre, i, j, n + j);
-            AddOutward(tris, verts, centre, i, n + j, n + i);
-            AddOutward(tris, verts, centre, 2 * n, j, i);
-            AddOutward(tris, verts, centre, 2 * n + 1, n + i, n + j);
+            Add(tris, verts, i, j, n + j);
+            Add(tris, verts, i, n + j, n + i);
         }
+        for (int k = 0; k < cap.Count; k += 3)
+        {
+            Add(tris, verts, cap[k], cap[k + 2], cap[k + 1]);
+            Add(tris, verts, n + cap[k], n + cap[k + 1], n + cap[k + 2]);
+        }
+        // Side quads must face away from the section's inside, the caps away from the cell's middle (±x).
+        if (!ccw) for (int k = 0; k < tris.Count; k += 3) (tris[k + 1], tris[k + 2]) = (tris[k + 2], tris[k + 1]);
         var mesh = new Mesh(name);
         mesh.SetGeometry(verts, tris.ToArray());
+        if (OutwardVolume(verts, tris) < 0f)
+        {
+            for (int k = 0; k < tris.Count; k += 3) (tris[k + 1], tris[k + 2]) = (tris[k + 2], tris[k + 1]);
+            mesh.SetGeometry(verts, tris.ToArray());
+        }
         mesh.RecalculateNormals();
         return mesh;
     }
 
-    // Winds a triangle so that (b − a) × (c − a), the front-face normal of the game frame, points away
-    // from the inner point; the sections are star-shaped about it, so that is outward.
-    private static void AddOutward(List<int> tris, Vector3[] v, Vector3 inside, int a, int b, int c)
+    private static void Add(List<int> tris, Vector3[] v, int a, int b, int c)
     {
-        var nrm = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
-        var mid = (v[a] + v[b] + v[c]) / 3f;
-        // Side-wall triangles contain the inner point's projection; judge them by the x direction.
-        var outward = mid - inside;
-        if (MathF.Abs(v[a].X - v[b].X) < 1e-6f && MathF.Abs(v[a].X - v[c].X) < 1e-6f) outward = new Vector3(v[a].X, 0f, 0f);
-        if (Vector3.Dot(nrm, outward) < 0f) { tris.Add(a); tris.Add(c); tris.Add(b); }
-        else { tris.Add(a); tris.Add(b); tris.Add(c); }
+        tris.Add(a); tris.Add(b); tris.Add(c);
+    }
+
+    // Positive when (b − a) × (c − a), the game frame's front-face normal, points out of the closed mesh.
+    private static float OutwardVolume(Vector3[] v, List<int> t)
+    {
+        float sum = 0f;
+        for (int k = 0; k < t.Count; k += 3)
+            sum += Vector3.Dot(v[t[k]], Vector3.Cross(v[t[k + 1]] - v[t[k]], v[t[k + 2]] - v[t[k]]));
+        return sum;
     }
 }

@@ -9,7 +9,9 @@ namespace Aloft.Tests.Window;
 /// </summary>
 public class WindowScreenshotTests
 {
-    internal static (int ExitCode, string Stdout, string Stderr) RunProgram(params string[] args)
+    internal static (int ExitCode, string Stdout, string Stderr) RunProgram(params string[] args) => RunProgram(null, args);
+
+    internal static (int ExitCode, string Stdout, string Stderr) RunProgram(IDictionary<string, string>? env, params string[] args)
     {
         var dll = typeof(Program).Assembly.Location;
         var psi = new ProcessStartInfo("dotnet")
@@ -22,6 +24,8 @@ public class WindowScreenshotTests
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        if (env != null)
+            foreach (var (k, v) in env) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -104,11 +108,48 @@ public class WindowScreenshotTests
         Assert.Contains("no display", err);
     }
 
+    [Fact]
+    public void Screenshot_WithTheHeadlessFlag_RefusesToOpenAWindow()
+    {
+        var (rc, _, stderr) = RunProgram(new Dictionary<string, string> { ["ALOFT_HEADLESS"] = "1", ["DISPLAY"] = ":97" },
+            "screenshot", "--out", Path.Combine(Path.GetTempPath(), "aloft-never.png"));
+        Assert.Equal(1, rc);
+        Assert.Contains("ALOFT_HEADLESS", stderr);
+    }
+
+    [WindowFact]
+    public void Screenshot_WithABadInputFile_ExitsWith1NamingTheFileLineAndField()
+    {
+        var content = Path.Combine(Path.GetTempPath(), "aloft-bad-input-" + Guid.NewGuid().ToString("N"));
+        CopyDirectory(Path.Combine(AppContext.BaseDirectory, "content"), content);
+        try
+        {
+            File.WriteAllText(Path.Combine(content, "input.json"), "{\n  \"axes\": [\n    { \"name\": \"Pitch\", \"positive\": [\"w\", \"hyperspace\"] }\n  ]\n}\n");
+            var (rc, _, stderr) = RunProgram(new Dictionary<string, string> { ["ALOFT_CONTENT"] = content },
+                "screenshot", "--out", Path.Combine(content, "never.png"));
+            Assert.Equal(1, rc);
+            Assert.Contains(Path.Combine(content, "input.json"), stderr);
+            Assert.Contains("line 3", stderr);
+            Assert.Contains("$.axes[0].positive[1]", stderr);
+            Assert.Contains("'hyperspace'", stderr);
+            Assert.False(File.Exists(Path.Combine(content, "never.png")));
+        }
+        finally { Directory.Delete(content, recursive: true); }
+    }
+
+    private static void CopyDirectory(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from)) CopyDirectory(d, Path.Combine(to, Path.GetFileName(d)));
+    }
+
     [Theory]
     [InlineData("screenshot")]
     [InlineData("screenshot --out shot.jpg")]
     [InlineData("screenshot --out a.png --frames 0")]
     [InlineData("screenshot --out a.png --bogus 1")]
+    [InlineData("screenshot --out a.png --camera sideways")]
     public void Screenshot_WithBadArguments_PrintsUsageAndExits2(string line)
     {
         var (rc, _, stderr) = RunProgram(line.Split(' '));
