@@ -92,10 +92,11 @@ public sealed class InGameMenu
 
     public static InGameMenu Build(Scene scene, InGameManager m)
     {
-        var canvas = UiKit.Canvas(scene, "InGameMenu", 10);
+        // Above the flight display: the open menu covers the instruments.
+        var canvas = UiKit.Canvas(scene, "InGameMenu", 100);
         var root = canvas.Transform;
 
-        var panel = UiKit.Add(scene, "MenuPanel", root, new Vector2(0, 0), new Vector2(1120, 610), new Panel { Color = new Color(0.06f, 0.08f, 0.12f, 0.88f) }, new Vector2(0.5f, 0.5f));
+        var panel = UiKit.Add(scene, "MenuPanel", root, new Vector2(0, 0), new Vector2(1120, 610), new Panel { Color = new Color(0.06f, 0.08f, 0.12f, 0.97f) }, new Vector2(0.5f, 0.5f));
         var p = panel.Transform;
         var menuButton = UiKit.Button(scene, root, "Menu", new Vector2(-16, 16), new Vector2(110, 40), () => Toggle(m, panel.GameObject));
         menuButton.Place(new Vector2(1, 0), new Vector2(-16, 16), new Vector2(110, 40));
