@@ -167,6 +167,8 @@ public sealed class InGameMenu
         ask.GameObject.SetActive(false);
         m.askRate = ask.GameObject;
 
+        new GameObject(scene, "MenuKeys").AddComponent(new MenuKey { manager = m, panel = panel.GameObject });
+
         self = new InGameMenu
         {
             Canvas = canvas, Panel = panel, MenuButton = menuButton, ResetButton = reset, ResumeButton = resume,
@@ -195,5 +197,18 @@ public sealed class InGameMenu
         BrakeSense.ValueChanged += pilot.ChangeBrakeSens;
         ShiftSense.ValueChanged += pilot.ChangeShiftSens;
         ShiftType.ValueChanged += pilot.ChangeShiftType;
+    }
+}
+
+/// <summary>The Escape key opens and closes the in-game menu, as its button does.</summary>
+public sealed class MenuKey : Component
+{
+    public const string key_Menu = "escape";
+    public InGameManager? manager;
+    public GameObject? panel;
+
+    protected override void Update()
+    {
+        if (manager != null && panel != null && Scene.Services.Input.GetKeyDown(key_Menu)) InGameMenu.Toggle(manager, panel);
     }
 }

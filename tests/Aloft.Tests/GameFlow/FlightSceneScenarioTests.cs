@@ -107,3 +107,48 @@ public class FlightSceneScenarioTests
         }
     }
 }
+
+[Collection("SharedStatics")]
+public class InGameMenuPanelTests
+{
+    [Fact]
+    public void EscapeOrTheMenuButton_OpensThePanelAndPauses_AndResumeCloses()
+    {
+        var services = new AppServices(new MemoryPreferences());
+        GameScenes.Register(services.App.Scenes);
+        FlightSceneObjects? flight = null;
+        void Watch(FlightSceneObjects o) => flight = o;
+        GameScenes.FlightBuilt += Watch;
+        try { services.App.Scenes.LoadScene(2); }
+        finally { GameScenes.FlightBuilt -= Watch; }
+        var scene = flight!.Scene;
+        var panel = flight.Menu.Panel.GameObject;
+        Assert.False(panel.ActiveSelf);
+
+        services.Input.BeginFrame();
+        services.Input.SetKey("escape", true);
+        scene.Tick(0.02f);
+        Assert.True(panel.ActiveSelf);
+        Assert.Equal(0f, scene.Time.TimeScale);
+        Assert.True(services.AudioPaused);
+        float t = scene.Time.Time;
+        services.Input.BeginFrame();
+        services.Input.SetKey("escape", false);
+        scene.Tick(0.5f);
+        Assert.Equal(t, scene.Time.Time); // paused: no game time passes
+
+        flight.Menu.ResumeButton.Invoke();
+        Assert.False(panel.ActiveSelf);
+        Assert.Equal(1f, scene.Time.TimeScale);
+        flight.Menu.MenuButton.Invoke();
+        Assert.True(panel.ActiveSelf);
+
+        // The pilot controls' settings write their keys through the panel's controls.
+        flight.Menu.BrakeSense.Value = 1.5f;
+        Assert.Equal(1.5f, services.Preferences.GetFloat("BrakeSense"));
+        flight.Menu.ShiftType.Value = 2;
+        Assert.Equal(2, services.Preferences.GetInt("WeightShiftType"));
+        Assert.Equal("Cirrus", flight.Manager.dropDownGlider!.SelectedText);
+        Assert.NotNull(flight.Manager.aircraftImage!.Picture);
+    }
+}
