@@ -88,6 +88,29 @@ public class FlightSceneScenarioTests
     }
 
     [Fact]
+    public void EmptyStore_AfterTheFirstFlightSceneStart_HoldsTheWholeFirstStartTable()
+    {
+        var prefs = new MemoryPreferences();
+        StartFlight(prefs);
+        var expected = new (string Key, float Value)[]
+        {
+            ("Wing", 1), ("SpawnPoint", 0), ("UseDefaultWind", 1), ("TotalTime", 0), ("Thermals", 1), ("ShowThermals", 0),
+            ("WindSpd", 0), ("WindDir", 0), ("WindMarker", 1), ("iCam", 1), ("BrakeSense", 1), ("ShiftSens", 1),
+            ("WeightShiftType", 0), ("Trim_0", 0),
+        };
+        foreach (var (key, value) in expected)
+        {
+            Assert.True(prefs.HasKey(key), $"{key} was not written");
+            var entry = SettingsKeys.Find(key)!;
+            float stored = entry.Type == SettingsKeys.KeyType.Int ? prefs.GetInt(key) : prefs.GetFloat(key);
+            Assert.True(stored == value, $"{key} = {stored}, expected {value}");
+        }
+        // The shipped rating threshold is above zero minutes, and nothing writes the stick layout.
+        Assert.False(prefs.HasKey("AskRate"));
+        Assert.False(prefs.HasKey("Mode"));
+    }
+
+    [Fact]
     public void EveryFlightSceneOfTheList_BuildsAndPlacesTheAircraftAtEachLandscapesFirstSite()
     {
         var list = SceneList.Load();
