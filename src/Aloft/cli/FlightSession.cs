@@ -4,6 +4,7 @@ using Aloft.Gliders;
 using Aloft.Input;
 using Aloft.Platform;
 using Aloft.Scenes;
+using Aloft.World;
 
 namespace Aloft.Cli;
 
@@ -33,10 +34,16 @@ public sealed class FlightSetup
     public List<InputKey> Inputs = new();
     /// <summary>Launch altitude above the world origin when there is no landscape, metres.</summary>
     public float LaunchAltitude = 1000f;
+    /// <summary>Height of the pilot above the launch site when the flight starts already flying, metres.</summary>
+    public float LaunchClearance = 30f;
+    /// <summary>Whether a wind was given; without one a landscape flight takes its site's bearing.</summary>
+    public bool WindGiven;
     /// <summary>Launch airspeed, m/s along the heading.</summary>
     public float LaunchSpeed = 10.5f;
     /// <summary>Launch flight path below the horizon, degrees: a wing launched already gliding settles fastest.</summary>
     public float LaunchPathDeg = 6f;
+    /// <summary>Called with the new scene before anything is built in it (benchmarks add probes here).</summary>
+    public Action<Scene>? SceneCreated;
 }
 
 /// <summary>
@@ -54,15 +61,29 @@ public sealed class FlightSession
         Setup = setup;
         Template = AircraftTemplate.Load(setup.Aircraft);
         Scene = new Scene("flight", setup.Seed) { BuildIndex = 2 };
+        setup.SceneCreated?.Invoke(Scene);
         // Static pilot inputs outlive scenes: each flight starts from released brakes and neutral trim.
         PilotInput.fLeftIn = PilotInput.fRightIn = 0f;
         PilotInput.fTrim_0 = 0f;
         PilotInput.useRRSteer = false;
 
-        // TODO(world): with a landscape, launch at its site N, facing into the site's wind.
         Heading = setup.WindSpeedMs > 0f ? setup.WindDirDeg : 0f;
         LaunchPoint = new Vector3(0f, setup.LaunchAltitude, 0f);
-        Aircraft = AircraftFactory.Build(Scene, Template, LaunchPoint, Heading);
+        if (setup.Landscape != null)
+        {
+            Landscape = LandscapeLoader.Load(setup.Landscape);
+            Terrain = Landscape.Build(Scene).Manager;
+            var sites = Landscape.Definition.LaunchSites;
+            if (sites.Count == 0) throw new ContentException(Landscape.JsonPath, "$.launchSites", "the landscape has no launch site to fly from");
+            if (setup.Site >= sites.Count) throw new UsageException($"--site: {setup.Site} is not below the {sites.Count} launch sites of '{setup.Landscape}'");
+            var site = sites[setup.Site];
+            // The wing starts in flight a little above the site, facing into the wind (or the site's bearing).
+            if (!setup.WindGiven) Heading = site.WindDir;
+            LaunchPoint = site.Position + new Vector3(0f, setup.LaunchClearance, 0f);
+        }
+        // The aircraft root sits at the wing; the pilot hangs below it, so lift the root by the pilot's depth.
+        var rig = CanopyLayout.Rig(Template);
+        Aircraft = AircraftFactory.Build(Scene, Template, LaunchPoint - new Vector3(0f, rig.pilotY, 0f), Heading);
         Scene.FinishLoading();
         float path = setup.LaunchPathDeg * VMath.Deg2Rad;
         var dir = new Vector3(MathF.Sin(Heading * VMath.Deg2Rad) * MathF.Cos(path), -MathF.Sin(path), MathF.Cos(Heading * VMath.Deg2Rad) * MathF.Cos(path));
@@ -73,6 +94,14 @@ public sealed class FlightSession
     }
 
     public FlightSetup Setup { get; }
+    public Landscape? Landscape { get; }
+    public Aloft.World.TerrainManager? Terrain { get; }
+
+    /// <summary>Ground height under a world point (0 without a landscape), metres.</summary>
+    public float GroundAt(Vector3 p) => Terrain?.SampleHeight(p) ?? float.NegativeInfinity;
+
+    /// <summary>Whether the pilot has reached the ground (within half a metre).</summary>
+    public bool Landed => Terrain != null && Pilot.Transform.Position.Y - GroundAt(Pilot.Transform.Position) < 0.5f;
     public AircraftTemplate Template { get; }
     public Scene Scene { get; }
     public Aircraft Aircraft { get; }

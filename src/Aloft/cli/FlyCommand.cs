@@ -14,7 +14,7 @@ namespace Aloft.Cli;
 public static class FlyCommand
 {
     public const string Synopsis =
-        "--headless [--landscape L] [--aircraft A] [--site N] [--wind-speed MS] [--wind-dir DEG] [--thermals on|off] [--seconds S] [--seed N] [--inputs FILE] [--report FILE]";
+        "--headless [--landscape L|none] [--aircraft A] [--site N] [--wind-speed MS] [--wind-dir DEG] [--thermals on|off] [--seconds S] [--seed N] [--inputs FILE] [--report FILE]";
 
     public static int Run(CliArgs a, TextWriter stdout, TextWriter stderr)
     {
@@ -22,8 +22,10 @@ public static class FlyCommand
         var setup = new FlightSetup
         {
             Aircraft = a.String("aircraft", "cirrus"),
-            Landscape = a.String("landscape"),
+            // "none": open air at a thousand metres, no ground.
+            Landscape = a.String("landscape") is string l ? (l == "none" ? null : l) : LandscapeLoader.Names().FirstOrDefault(),
             Site = a.Int("site", 0, 0),
+            WindGiven = a.Has("wind-speed") || a.Has("wind-dir"),
             WindSpeedMs = a.Float("wind-speed", 0f, 0f, 60f),
             WindDirDeg = a.Float("wind-dir", 0f, -360f, 360f),
             Seed = a.Int("seed", 0),
@@ -69,7 +71,7 @@ public static class FlyCommand
         var samples = new JsonArray();
         var start = s.Pilot.Transform.Position;
         float maxAlt = start.Y, minAlt = start.Y;
-        bool finite = true;
+        bool finite = true, landed = false;
         int sampleIndex = 0;
         while (true)
         {
@@ -83,6 +85,7 @@ public static class FlyCommand
             s.Frame();
             var p = s.Pilot.Transform.Position;
             if (!s.AllFinite()) { finite = false; samples.Add(Sample(s)); break; }
+            if (s.Landed) { landed = true; samples.Add(Sample(s)); break; }
             maxAlt = MathF.Max(maxAlt, p.Y);
             minAlt = MathF.Min(minAlt, p.Y);
         }
@@ -101,7 +104,7 @@ public static class FlyCommand
                 ["maxAltitudeM"] = R(maxAlt),
                 ["minAltitudeM"] = R(minAlt),
                 ["finite"] = finite,
-                ["landed"] = false,
+                ["landed"] = landed,
             },
         };
     }
