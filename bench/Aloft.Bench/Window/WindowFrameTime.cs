@@ -13,7 +13,7 @@ namespace Aloft.Bench.Window;
 /// overview camera), vertical sync and the frame cap off. A plain timed run rather than a
 /// BenchmarkDotNet suite: a window cannot be opened per invocation. Runs several variants in one
 /// process so their costs compare side by side: the full scene; the terrain alone; the terrain at full
-/// detail everywhere (no levels of detail); and the sky and interface alone.
+/// detail everywhere (no levels of detail); the sky and interface alone; and an empty window.
 /// Usage: dotnet run -c Release --project bench/Aloft.Bench -- window [--frames N]
 /// </summary>
 public static class WindowFrameTime
@@ -40,6 +40,10 @@ public static class WindowFrameTime
         Measure("sky and interface only (no terrain)", frames, s =>
         {
             foreach (var t in s.FindObjectsOfType<Platform.Terrain.TerrainTile>()) t.GameObject.SetActive(false);
+        });
+        Measure("empty window (clear and present only)", frames, s =>
+        {
+            foreach (var o in s.RootObjects.ToList()) o.SetActive(false);
         });
         return 0;
     }

@@ -19,6 +19,7 @@ public sealed class InputMapper
     private readonly HashSet<string> _lastHeld = new(StringComparer.Ordinal);
     private readonly Dictionary<int, Vector2> _lastTouches = new();
     private readonly List<Touch> _touches = new();
+    private readonly Dictionary<int, Vector2> _nowTouches = new();
 
     public InputMapper(InputBindings bindings)
     {
@@ -74,7 +75,8 @@ public sealed class InputMapper
     private void MapTouches(DeviceSnapshot device, InputState state)
     {
         _touches.Clear();
-        var now = new Dictionary<int, Vector2>();
+        var now = _nowTouches;
+        now.Clear();
         if (device.Touches.Count > 0)
             foreach (var (id, pos) in device.Touches) now[id] = pos;
         else if (device.MouseButtons[0])

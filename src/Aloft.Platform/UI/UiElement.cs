@@ -48,6 +48,9 @@ public abstract class UiElement : Component
     /// <summary>A pointer that went down on this element came up (wherever it is now).</summary>
     public event Action<PointerEvent>? PointerUp;
 
+    /// <summary>A pointer that went down on this element moved (on-screen sticks follow it).</summary>
+    public event Action<PointerEvent>? PointerDrag;
+
     /// <summary>Sets anchors and offsets so the element fills its parent with the given margins (left, top, right, bottom).</summary>
     public void Stretch(float left = 0, float top = 0, float right = 0, float bottom = 0)
     {
@@ -116,6 +119,7 @@ public abstract class UiElement : Component
 
     internal void RaisePointerDown(PointerEvent e) => PointerDown?.Invoke(e);
     internal void RaisePointerUp(PointerEvent e) => PointerUp?.Invoke(e);
+    internal void RaisePointerDrag(PointerEvent e) => PointerDrag?.Invoke(e);
 
     /// <summary>Handles a pointer that went down on this element (after the <see cref="PointerDown"/> event).</summary>
     internal virtual void OnPress(PointerEvent e, UiRect rect) { }

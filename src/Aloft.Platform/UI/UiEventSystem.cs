@@ -48,7 +48,11 @@ public sealed class UiEventSystem
                     if (_pressed.TryGetValue(t.FingerId, out var dragged))
                     {
                         _overUi.Add(t.FingerId);
-                        if (t.Phase == TouchPhase.Moved && dragged.IsActiveAndEnabled) dragged.OnDrag(e, dragged.GetScreenRect(screen));
+                        if (t.Phase == TouchPhase.Moved && dragged.IsActiveAndEnabled)
+                        {
+                            dragged.RaisePointerDrag(e);
+                            dragged.OnDrag(e, dragged.GetScreenRect(screen));
+                        }
                     }
                     else if (HitTest(t.Position, screen) != null) _overUi.Add(t.FingerId);
                     break;

@@ -18,8 +18,7 @@ internal sealed class AudioPlayer : IDisposable
         public Music Music;
         public GCHandle Pin;
         public AudioClip? Clip;
-        public int PlayCount = -1;
-        public bool Playing, Paused;
+        public readonly VoiceControl Control = new();
         public bool Seen;
     }
 
@@ -75,34 +74,23 @@ internal sealed class AudioPlayer : IDisposable
                 fixed (byte* type = ".wav\0"u8)
                     v.Music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, (byte*)v.Pin.AddrOfPinnedObject(), bytes.Length);
             }
-            v.PlayCount = -1;
+            v.Control.Reset();
         }
         if (v.Clip == null || !v.Pin.IsAllocated) return;
         v.Music.Looping = src.Loop;
-        if (src.IsPlaying && !paused)
+        switch (v.Control.Next(src.IsPlaying, src.PlayCount, paused))
         {
-            if (v.PlayCount != src.PlayCount || !v.Playing)
-            {
-                if (v.PlayCount != src.PlayCount) { Raylib.StopMusicStream(v.Music); Raylib.PlayMusicStream(v.Music); }
-                else if (v.Paused) Raylib.ResumeMusicStream(v.Music);
-                else Raylib.PlayMusicStream(v.Music);
-                v.PlayCount = src.PlayCount;
-                v.Playing = true;
-                v.Paused = false;
-            }
+            case VoiceCommand.Start: Raylib.PlayMusicStream(v.Music); break;
+            case VoiceCommand.Restart: Raylib.StopMusicStream(v.Music); Raylib.PlayMusicStream(v.Music); break;
+            case VoiceCommand.Resume: Raylib.ResumeMusicStream(v.Music); break;
+            case VoiceCommand.Pause: Raylib.PauseMusicStream(v.Music); break;
+            case VoiceCommand.Stop: Raylib.StopMusicStream(v.Music); break;
+        }
+        if (v.Control.Playing && !v.Control.Paused)
+        {
             Raylib.SetMusicVolume(v.Music, SpatialAudio.Volume(src, listener));
             Raylib.SetMusicPitch(v.Music, MathF.Max(MathF.Abs(src.Pitch), 0.01f));
             Raylib.UpdateMusicStream(v.Music);
-        }
-        else if (src.IsPlaying && paused)
-        {
-            if (v.Playing && !v.Paused) { Raylib.PauseMusicStream(v.Music); v.Paused = true; }
-        }
-        else if (v.Playing)
-        {
-            Raylib.StopMusicStream(v.Music);
-            v.Playing = false;
-            v.Paused = false;
         }
     }
 
@@ -112,7 +100,7 @@ internal sealed class AudioPlayer : IDisposable
         Raylib.StopMusicStream(v.Music);
         Raylib.UnloadMusicStream(v.Music);
         v.Pin.Free();
-        v.Playing = false;
+        v.Control.Reset();
     }
 
     public void Dispose()

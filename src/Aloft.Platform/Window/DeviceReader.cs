@@ -26,6 +26,14 @@ internal sealed class DeviceReader
         ("right y", GamepadAxis.RightY), ("left trigger", GamepadAxis.LeftTrigger), ("right trigger", GamepadAxis.RightTrigger),
     };
 
+    private readonly TriggerNormalizer[,] _triggers = new TriggerNormalizer[4, 2];
+
+    public DeviceReader()
+    {
+        for (int p = 0; p < 4; p++)
+            for (int t = 0; t < 2; t++) _triggers[p, t] = new TriggerNormalizer();
+    }
+
     public void Read(DeviceSnapshot d, Vector2 screen)
     {
         d.Held.Clear();
@@ -49,8 +57,8 @@ internal sealed class DeviceReader
             foreach (var (name, a) in Axes)
             {
                 float v = Raylib.GetGamepadAxisMovement(pad, a);
-                // Triggers rest at −1 and read +1 fully pulled: map them to 0 … 1.
-                if (a is GamepadAxis.LeftTrigger or GamepadAxis.RightTrigger) v = (v + 1f) * 0.5f;
+                if (a == GamepadAxis.LeftTrigger) v = _triggers[pad, 0].Map(v);
+                else if (a == GamepadAxis.RightTrigger) v = _triggers[pad, 1].Map(v);
                 d.GamepadAxes[(pad, name)] = v;
             }
         }

@@ -31,13 +31,23 @@ internal sealed class GpuMeshCache : IDisposable
         }
         if (e.Version != mesh.Version)
         {
-            if (e.Valid) Raylib.UnloadMesh(e.Mesh);
-            e.Valid = Upload(mesh, out e.Mesh);
+            // A mesh that moves its vertices but keeps its layout (a flexing sail) is rewritten in
+            // place; any other change uploads it afresh.
+            if (e.Valid && SameLayout(e.Mesh, mesh)) Rewrite(ref e.Mesh, mesh);
+            else
+            {
+                if (e.Valid) Raylib.UnloadMesh(e.Mesh);
+                e.Valid = Upload(mesh, out e.Mesh);
+            }
             e.Version = mesh.Version;
         }
         gpu = e.Mesh;
         return e.Valid;
     }
+
+    private static unsafe bool SameLayout(RlMesh gpu, Meshes.Mesh src) =>
+        gpu.VertexCount == src.Vertices.Length && gpu.TriangleCount * 3 == src.Triangles.Length &&
+        (gpu.Colors != null) == (src.Colors.Length == src.Vertices.Length);
 
     private static unsafe bool Upload(Meshes.Mesh src, out RlMesh m)
     {
@@ -45,15 +55,35 @@ internal sealed class GpuMeshCache : IDisposable
         var v = src.Vertices;
         var t = src.Triangles;
         if (v.Length == 0 || t.Length < 3 || v.Length > ushort.MaxValue + 1) return false;
-        if (src.Normals.Length != v.Length) src.RecalculateNormals();
-        var n = src.Normals;
-        var c = src.Colors;
-
         m = new RlMesh(v.Length, t.Length / 3);
         m.AllocVertices();
         m.AllocNormals();
         m.AllocIndices();
-        if (c.Length == v.Length) m.AllocColors();
+        if (src.Colors.Length == v.Length) m.AllocColors();
+        Fill(ref m, src);
+        Raylib.UploadMesh(ref m, false);
+        return true;
+    }
+
+    private static unsafe void Rewrite(ref RlMesh m, Meshes.Mesh src)
+    {
+        Fill(ref m, src);
+        int n = m.VertexCount;
+        // Buffer slots as raylib numbers them: 0 positions, 2 normals, 3 colours, 6 indices.
+        Raylib.UpdateMeshBuffer(m, 0, m.Vertices, n * 12, 0);
+        Raylib.UpdateMeshBuffer(m, 2, m.Normals, n * 12, 0);
+        if (m.Colors != null) Raylib.UpdateMeshBuffer(m, 3, m.Colors, n * 4, 0);
+        Raylib.UpdateMeshBuffer(m, 6, m.Indices, m.TriangleCount * 6, 0);
+    }
+
+    /// <summary>Writes the game mesh into raylib's arrays, converted to the OpenGL frame.</summary>
+    private static unsafe void Fill(ref RlMesh m, Meshes.Mesh src)
+    {
+        var v = src.Vertices;
+        var t = src.Triangles;
+        if (src.Normals.Length != v.Length) src.RecalculateNormals();
+        var n = src.Normals;
+        var c = src.Colors;
         var mv = new Span<Vector3>(m.Vertices, v.Length);
         var mn = new Span<Vector3>(m.Normals, v.Length);
         for (int i = 0; i < v.Length; i++)
@@ -61,7 +91,7 @@ internal sealed class GpuMeshCache : IDisposable
             mv[i] = FrameConversion.ToGl(v[i]);
             mn[i] = FrameConversion.ToGl(n[i]);
         }
-        if (c.Length == v.Length)
+        if (c.Length == v.Length && m.Colors != null)
         {
             var mc = new Span<RlColor>(m.Colors, v.Length);
             for (int i = 0; i < v.Length; i++) mc[i] = RlConvert.ToRl(c[i]);
@@ -70,8 +100,6 @@ internal sealed class GpuMeshCache : IDisposable
         FrameConversion.ReverseWinding(t, reversed);
         var mi = new Span<ushort>(m.Indices, t.Length);
         for (int i = 0; i < t.Length; i++) mi[i] = (ushort)reversed[i];
-        Raylib.UploadMesh(ref m, false);
-        return true;
     }
 
     public void Dispose()

@@ -6,10 +6,18 @@ namespace Aloft.Platform.Window;
 
 /// <summary>
 /// Line and trail renderers as flat ribbons turned toward the camera, through raylib's batch (one draw
-/// call for all of them). Widths are in metres; colours come from the gradient or the material.
+/// call for all of them). Widths are in metres, but never thinner than about one pixel, so the
+/// centimetre-thin lines of a wing stay visible as thin lines at any distance; colours come from the
+/// gradient or the material.
 /// </summary>
 internal static class LineDrawer
 {
+    /// <summary>Metres per pixel at one metre's distance, set once per frame from the camera.</summary>
+    private static float _pixelPerMetre = 0.0016f;
+
+    public static void SetView(float verticalFovDegrees, float screenHeight) =>
+        _pixelPerMetre = 2f * MathF.Tan(verticalFovDegrees * VMath.Deg2Rad * 0.5f) / MathF.Max(screenHeight, 1f);
+
     public static void DrawLines(Scene scene, Vector3 eye)
     {
         bool any = false;
@@ -80,6 +88,8 @@ internal static class LineDrawer
         var dir = b - a;
         var side = VMath.Normalize(Vector3.Cross(dir, eye - (a + b) * 0.5f));
         if (side == Vector3.Zero) return;
+        wa = MathF.Max(wa, Vector3.Distance(a, eye) * _pixelPerMetre);
+        wb = MathF.Max(wb, Vector3.Distance(b, eye) * _pixelPerMetre);
         Vertex(a - side * (wa * 0.5f), ca);
         Vertex(a + side * (wa * 0.5f), ca);
         Vertex(b + side * (wb * 0.5f), cb);

@@ -5,10 +5,14 @@ namespace Aloft.Platform.Window;
 
 /// <summary>
 /// The one shader for scene meshes: a directional light with ambient, distance fog toward the sky's
-/// horizon colour, and an unlit switch. Positions and directions given to it are in the OpenGL frame.
+/// horizon colour, and an unlit switch, all evaluated per vertex. Positions and directions given to it are in the OpenGL frame.
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
+    // Lighting and fog are worked out per vertex: on the software renderer the fragment stage is
+    // where the time goes, and terrain normals are smooth enough that per-pixel lighting looks the
+    // same. Both faces' colours travel to the fragment stage, which picks by facing, so thin
+    // double-sided surfaces are lit on the side the light reaches.
     private const string Vertex = """
         #version 330
         in vec3 vertexPosition;
@@ -17,44 +21,44 @@ internal sealed class LitShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragPos;
-        out vec3 fragNormal;
-        out vec4 fragColor;
+        uniform vec4 colDiffuse;
+        uniform vec3 toLight;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform vec2 fogRange;
+        uniform float unlit;
+        out vec3 colFront;
+        out vec3 colBack;
+        out float fogAmount;
+        out float alpha;
         void main()
         {
-            fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
-            fragColor = vertexColor;
+            vec4 base = colDiffuse * vertexColor;
+            vec3 worldPos = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            float d = dot(n, toLight);
+            colFront = mix(base.rgb * (ambient + lightColor * max(d, 0.0)), base.rgb, unlit);
+            colBack = mix(base.rgb * (ambient + lightColor * max(-d, 0.0)), base.rgb, unlit);
+            float dist = length(worldPos - viewPos);
+            fogAmount = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) * (1.0 - unlit);
+            alpha = base.a;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     private const string Fragment = """
         #version 330
-        in vec3 fragPos;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        uniform vec4 colDiffuse;
-        uniform vec3 toLight;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
-        uniform vec3 viewPos;
+        in vec3 colFront;
+        in vec3 colBack;
+        in float fogAmount;
+        in float alpha;
         uniform vec3 fogColor;
-        uniform vec2 fogRange;
-        uniform float unlit;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = colDiffuse * fragColor;
-            vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
-            float diffuse = max(dot(n, toLight), 0.0);
-            vec3 lit = base.rgb * (ambient + lightColor * diffuse);
-            vec3 rgb = mix(lit, base.rgb, unlit);
-            float dist = length(fragPos - viewPos);
-            float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            rgb = mix(rgb, fogColor, fog * (1.0 - unlit));
-            finalColor = vec4(rgb, base.a);
+            vec3 rgb = gl_FrontFacing ? colFront : colBack;
+            finalColor = vec4(mix(rgb, fogColor, fogAmount), alpha);
         }
         """;
 

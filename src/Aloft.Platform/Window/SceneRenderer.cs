@@ -106,6 +106,7 @@ internal sealed class SceneRenderer : IDisposable
             DrawMesh(mesh, m, r.Material.Color, r.Material.Unlit);
         }
 
+        LineDrawer.SetView(cam.FieldOfView, screen.Y);
         LineDrawer.DrawLines(scene, eye);
         LineDrawer.DrawTrails(scene, eye);
 
@@ -115,8 +116,11 @@ internal sealed class SceneRenderer : IDisposable
             water |= terrain.WaterLevel != null && terrain.Grid != null;
         if (_transparent.Count > 0 || water)
         {
+            // Transparent surfaces (the propeller's blur disc, markers, water) are thin and seen from
+            // both sides: no culling, and no depth writes so those behind still show through.
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
+            Rlgl.DisableBackfaceCulling();
             foreach (var (r, mesh, _) in _transparent)
                 DrawMesh(mesh, r.Transform.LocalToWorldMatrix, r.Material!.Color, r.Material.Unlit);
             foreach (var terrain in scene.FindObjectsOfType<TerrainRenderer>())
@@ -220,28 +224,37 @@ internal sealed class SceneRenderer : IDisposable
         return new Bounds(c, ext);
     }
 
-    /// <summary>Sky gradient from the zenith colour at the top to the horizon colour at the horizon line, and the sun.</summary>
+    /// <summary>
+    /// The sky: a grid over the screen whose vertex colours follow the elevation of the view ray through
+    /// each vertex (horizon colour at and below the horizon, toward the zenith colour above), so the
+    /// gradient stays true when the camera pitches or rolls. Then the sun.
+    /// </summary>
     private static void DrawSky(Camera cam, RenderSettings rs, Light? light, Vector2 screen)
     {
         Raylib.ClearBackground(RlConvert.ToRl(cam.BackgroundColor));
         var t = cam.Transform;
-        var flat = new Vector3(t.Forward.X, 0, t.Forward.Z);
-        float horizonY = screen.Y * 0.5f;
-        if (flat.LengthSquared() > 1e-6f)
-        {
-            var p = cam.WorldToScreenPoint(t.Position + Vector3.Normalize(flat) * 1e5f, screen);
-            horizonY = p.Y;
-        }
-        else if (t.Forward.Y < 0) horizonY = -1;
-        else horizonY = screen.Y + 1;
-        int h = (int)Math.Clamp(horizonY, 0, screen.Y);
-        if (h > 0)
-        {
-            // Blend part way toward the zenith colour: the top of the screen is that far up the sky.
-            float upness = VMath.Clamp01(cam.ScreenPointToRay(new Vector2(screen.X / 2, 0), screen).Direction.Y * 1.6f);
-            var zenith = Color.Lerp(cam.BackgroundColor, rs.SkyZenithColor, upness);
-            Raylib.DrawRectangleGradientV(0, 0, (int)screen.X, h, RlConvert.ToRl(zenith), RlConvert.ToRl(cam.BackgroundColor));
-        }
+        const int nx = 16, ny = 10;
+        Span<RlColor> col = stackalloc RlColor[(nx + 1) * (ny + 1)];
+        for (int j = 0; j <= ny; j++)
+            for (int i = 0; i <= nx; i++)
+            {
+                var dir = cam.ScreenPointToRay(new Vector2(screen.X * i / nx, screen.Y * j / ny), screen).Direction;
+                col[j * (nx + 1) + i] = RlConvert.ToRl(Color.Lerp(cam.BackgroundColor, rs.SkyZenithColor, MathF.Sqrt(VMath.Clamp01(dir.Y * 1.4f))));
+            }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int j = 0; j < ny; j++)
+            for (int i = 0; i < nx; i++)
+            {
+                float x0 = screen.X * i / nx, x1 = screen.X * (i + 1) / nx, y0 = screen.Y * j / ny, y1 = screen.Y * (j + 1) / ny;
+                int k = j * (nx + 1) + i;
+                SkyVertex(x0, y0, col[k]); SkyVertex(x0, y1, col[k + nx + 1]); SkyVertex(x1, y1, col[k + nx + 2]);
+                SkyVertex(x0, y0, col[k]); SkyVertex(x1, y1, col[k + nx + 2]); SkyVertex(x1, y0, col[k + 1]);
+            }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
         if (rs.DrawSun && light != null)
         {
             var toSun = -light.Transform.Forward;
@@ -253,6 +266,12 @@ internal sealed class SceneRenderer : IDisposable
                 Raylib.DrawCircleV(c, screen.Y * 0.025f, new RlColor(255, 252, 240, 255));
             }
         }
+    }
+
+    private static void SkyVertex(float x, float y, RlColor c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex2f(x, y);
     }
 
     public void Dispose()

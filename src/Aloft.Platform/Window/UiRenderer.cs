@@ -258,6 +258,12 @@ internal sealed class UiRenderer : IDisposable
     private Font FontFor(int px)
     {
         if (_fonts.TryGetValue(px, out var f)) return f;
+        if (_fonts.Count >= 24 && _fontPath != null)
+        {
+            // A window dragged through many sizes would otherwise keep an atlas for each.
+            foreach (var old in _fonts.Values) Raylib.UnloadFont(old);
+            _fonts.Clear();
+        }
         f = _fontPath != null ? Raylib.LoadFontEx(_fontPath, px, Codepoints, Codepoints.Length) : Raylib.GetFontDefault();
         if (_fontPath != null) Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         _fonts[px] = f;

@@ -87,6 +87,12 @@ internal static class WindowDemoScene
         box.AddComponent(new MeshFilter { SharedMesh = PrimitiveMeshes.Box(new Vector3(24, 24, 24)) });
         box.AddComponent(new MeshRenderer { Material = new Material("test", TestObjectColor) });
 
+        var flag = new GameObject(scene, "Flag");
+        flag.Transform.Position = eye + new Vector3(-40, -12, 120);
+        flag.AddComponent(new MeshFilter { SharedMesh = PrimitiveMeshes.Plane(1f, "flag") });
+        flag.AddComponent(new MeshRenderer { Material = new Material("flag", new Color(0.95f, 0.95f, 0.2f, 0.8f)) });
+        flag.AddComponent(new FlagWaver { Size = 10f });
+
         var line = new GameObject(scene, "Line").AddComponent(new LineRenderer
         {
             Material = new Material("line", new Color(0.1f, 0.1f, 0.1f)) { Unlit = true },
@@ -165,6 +171,42 @@ internal static class WindowDemoScene
                 px[i + 3] = (byte)(a * (155 + 100 * r));
             }
         return UiPicture.FromPixels(size, size, px);
+    }
+
+    /// <summary>Ripples a square sheet every frame (its vertices change, its layout stays).</summary>
+    private sealed class FlagWaver : Component
+    {
+        public float Size = 10f;
+        private readonly Vector3[] _v = new Vector3[11 * 11];
+
+        protected override void Start()
+        {
+            var mesh = GetComponent<MeshFilter>()!.SharedMesh!;
+            var t = new List<int>();
+            for (int j = 0; j < 10; j++)
+                for (int i = 0; i < 10; i++)
+                {
+                    int a = j * 11 + i;
+                    t.AddRange(new[] { a, a + 11, a + 1, a + 1, a + 11, a + 12 });
+                }
+            Wave();
+            mesh.SetGeometry((Vector3[])_v.Clone(), t.ToArray());
+        }
+
+        protected override void Update()
+        {
+            var mesh = GetComponent<MeshFilter>()!.SharedMesh!;
+            Wave();
+            _v.CopyTo(mesh.Vertices, 0);
+            mesh.RecalculateNormals();
+        }
+
+        private void Wave()
+        {
+            for (int j = 0; j <= 10; j++)
+                for (int i = 0; i <= 10; i++)
+                    _v[j * 11 + i] = new Vector3(i * Size / 10, j * Size / 10, 0.8f * MathF.Sin(i * 0.7f - Time.Time * 4f) * i / 10f);
+        }
     }
 
     /// <summary>Moves its object around a horizontal circle (gives the trail something to draw).</summary>

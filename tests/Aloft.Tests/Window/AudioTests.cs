@@ -146,3 +146,40 @@ public class ProceduralClipTests
         Assert.Equal(new short[] { 0, 32767, -32767, 16384, 32767 }, Enumerable.Range(0, 5).Select(i => BitConverter.ToInt16(b, 44 + 2 * i)));
     }
 }
+
+public class VoiceControlTests
+{
+    [Fact]
+    public void Stream_FollowsPlayPauseResumeReplayAndStop()
+    {
+        var v = new VoiceControl();
+        var log = new List<VoiceCommand>
+        {
+            v.Next(false, 0, false),  // nothing to play
+            v.Next(true, 1, false),   // Play
+            v.Next(true, 1, false),   // keeps playing
+            v.Next(true, 1, true),    // menu opens: pause
+            v.Next(true, 1, true),
+            v.Next(true, 1, false),   // menu closes: resume where it was
+            v.Next(true, 2, false),   // Play again while playing: from the start
+            v.Next(false, 2, false),  // Stop (or a one-shot ended)
+            v.Next(false, 2, false),
+            v.Next(true, 2, true),    // paused game: a source that plays stays silent
+        };
+        Assert.Equal(new[]
+        {
+            VoiceCommand.None, VoiceCommand.Start, VoiceCommand.None, VoiceCommand.Pause, VoiceCommand.None,
+            VoiceCommand.Resume, VoiceCommand.Restart, VoiceCommand.Stop, VoiceCommand.None, VoiceCommand.None,
+        }, log);
+    }
+
+    [Fact]
+    public void StoppedWhilePaused_StopsTheStream()
+    {
+        var v = new VoiceControl();
+        v.Next(true, 1, false);
+        v.Next(true, 1, true);
+        Assert.Equal(VoiceCommand.Stop, v.Next(false, 1, true));
+        Assert.Equal(VoiceCommand.Start, v.Next(true, 1, false));
+    }
+}

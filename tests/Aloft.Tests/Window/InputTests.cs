@@ -216,3 +216,17 @@ public class InputBindingsLoaderTests
         Assert.Contains("not found", e.Message);
     }
 }
+
+public class TriggerNormalizerTests
+{
+    [Theory]
+    [InlineData(new[] { -1f, -1f, 0f, 1f }, new[] { 0f, 0f, 0.5f, 1f })]    // rests at −1: −1 … 1 mapped to 0 … 1
+    [InlineData(new[] { 0f, 0f, -1f, 0f }, new[] { 0f, 0f, 0f, 0.5f })]     // reads 0 until first moved: no ghost half pull
+    [InlineData(new[] { 0f, 0.3f, 1f, 0f }, new[] { 0f, 0.3f, 1f, 0f })]    // a 0 … 1 trigger read as it is
+    [InlineData(new[] { float.NaN, -1f, 2f }, new[] { 0f, 0f, 1f })]
+    public void Trigger_ReadsZeroAtRestWhateverTheDriversRange(float[] raw, float[] expected)
+    {
+        var t = new TriggerNormalizer();
+        Assert.Equal(expected, raw.Select(t.Map).ToArray());
+    }
+}

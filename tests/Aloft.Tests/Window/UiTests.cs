@@ -281,3 +281,65 @@ public class UiEventTests
         Assert.Equal(read, new UiImage { FillAmount = set }.FillAmount);
     }
 }
+
+public class UiBindingTests
+{
+    public sealed class Menu
+    {
+        public readonly List<string> Calls = new();
+        public void Resume() => Calls.Add("resume");
+        public void SetWindSpeed(float v) => Calls.Add($"wind {v}");
+        public void SetThermals(bool on) => Calls.Add($"thermals {on}");
+        public void SetGlider(int i) => Calls.Add($"glider {i}");
+    }
+
+    [Fact]
+    public void Controls_CallTheOperationsNamedForThem()
+    {
+        var ui = new UiFixture();
+        var menu = new Menu();
+        var b = ui.Add(new Button());
+        var t = ui.Add(new Toggle());
+        var s = ui.Add(new Slider { MaxValue = 30 });
+        var d = ui.Add(new Dropdown());
+        d.SetOptions(new[] { "a", "b" });
+        UiBindings.Bind(b, menu, nameof(Menu.Resume));
+        UiBindings.Bind(t, menu, nameof(Menu.SetThermals));
+        UiBindings.Bind(s, menu, nameof(Menu.SetWindSpeed));
+        UiBindings.Bind(d, menu, nameof(Menu.SetGlider));
+        b.Invoke();
+        t.IsOn = true;
+        s.Value = 12;
+        d.Value = 1;
+        Assert.Equal(new[] { "resume", "thermals True", "wind 12", "glider 1" }, menu.Calls);
+    }
+
+    [Theory]
+    [InlineData("Resume2")]
+    [InlineData("SetWindSpeed")] // exists, but takes a float: not a button's operation
+    public void ANameThatDoesNotFit_IsAnErrorNamingControlTypeAndOperation(string operation)
+    {
+        var ui = new UiFixture();
+        var b = ui.Add(new Button(), name: "btn_Resume");
+        var e = Assert.Throws<ArgumentException>(() => UiBindings.Bind(b, new Menu(), operation));
+        Assert.Contains("btn_Resume", e.Message);
+        Assert.Contains("Menu", e.Message);
+        Assert.Contains(operation, e.Message);
+    }
+
+    [Fact]
+    public void DraggingAPressedElement_ReportsThePointerPositions()
+    {
+        var ui = new UiFixture();
+        var stick = ui.Add(new UiImage { RaycastTarget = true });
+        stick.Place(Vector2.Zero, Vector2.Zero, new Vector2(200, 200));
+        var moves = new List<Vector2>();
+        stick.PointerDrag += e => moves.Add(e.Position);
+        ui.Pointer(TouchPhase.Began, new Vector2(100, 100));
+        ui.Pointer(TouchPhase.Moved, new Vector2(120, 90));
+        ui.Pointer(TouchPhase.Stationary, new Vector2(120, 90));
+        ui.Pointer(TouchPhase.Moved, new Vector2(400, 90));
+        ui.Pointer(TouchPhase.Ended, new Vector2(400, 90));
+        Assert.Equal(new[] { new Vector2(120, 90), new Vector2(400, 90) }, moves);
+    }
+}
