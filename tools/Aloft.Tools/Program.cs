@@ -13,7 +13,7 @@ public static class Program
         "usage: dotnet run --project tools/Aloft.Tools -- <generator> [options]\n" +
         "  landscape --name ridge [--seed 1] [--out DIR] [--tiles 2] [--samples 257] [--tile-size 2000]\n" +
         "            writes DIR/<name>/landscape.json and its tiles (DIR defaults to the repository's content/landscapes)\n" +
-        "  site-landscape --name coast|alps|flatland|all [--seed 1] [--out DIR]\n" +
+        "  site-landscape --name sea-cliffs|valley|rolling-plains|all [--seed 1] [--out DIR]\n" +
         "            the coastal ridge, the alpine valley and the rolling flatland, written the same way";
 
     public static int Main(string[] args)

@@ -14,7 +14,8 @@ namespace Aloft.Tools;
 public static class SiteLandscapes
 {
     /// <summary>The landscapes this generator knows, by folder name.</summary>
-    public static readonly string[] Names = { "coast", "alps", "flatland" };
+    // Folder names sort after the first landscape ("ridge"), which stays first in every list of them.
+    public static readonly string[] Names = { "sea-cliffs", "valley", "rolling-plains" };
 
     /// <summary>Tiles along each side, samples along each tile side, tile size in metres: as the first ridge.</summary>
     public const int Tiles = 2, Samples = 257;
@@ -22,9 +23,9 @@ public static class SiteLandscapes
 
     public static GeneratedLandscape Generate(string name, int seed = 1) => name switch
     {
-        "coast" => Coast(seed),
-        "alps" => Alps(seed),
-        "flatland" => Flatland(seed),
+        "sea-cliffs" => Coast(seed),
+        "valley" => Alps(seed),
+        "rolling-plains" => Flatland(seed),
         _ => throw new ArgumentException($"no generator for landscape '{name}' (known: {string.Join(", ", Names)})", nameof(name)),
     };
 
@@ -87,7 +88,7 @@ public static class SiteLandscapes
             return h < 0 ? 0 : h;
         }
 
-        var def = NewDefinition("coast", "Sea Cliffs", 500f, new Vector3(0.2f, 0.75f, -0.6f), (float)water);
+        var def = NewDefinition("sea-cliffs", "Sea Cliffs", 500f, new Vector3(0.2f, 0.75f, -0.6f), (float)water);
         var maps = Tiles2x2(def, Height);
         // Three take-offs along the cliff top, each a few metres behind the edge, facing the sea.
         var sites = new[] { ("Launch 1 (West Cliff)", 0.22, 1.0f), ("Launch 2 (Lighthouse)", 0.5, 1.2f), ("Launch 3 (East Bluff)", 0.8, 0.85f) };
@@ -140,7 +141,7 @@ public static class SiteLandscapes
             return h < 0 ? 0 : h;
         }
 
-        var def = NewDefinition("alps", "Alpine Valley", 2600f, new Vector3(0.75f, 0.6f, -0.25f), null);
+        var def = NewDefinition("valley", "Alpine Valley", 2600f, new Vector3(0.75f, 0.6f, -0.25f), null);
         var maps = Tiles2x2(def, Height);
         // West wall, east-facing: walk from the valley axis up the slope to each launch height.
         var sites = new[]
@@ -189,7 +190,7 @@ public static class SiteLandscapes
             return h < 0 ? 0 : h;
         }
 
-        var def = NewDefinition("flatland", "Rolling Plains", 300f, new Vector3(-0.25f, 0.9f, -0.35f), 38f);
+        var def = NewDefinition("rolling-plains", "Rolling Plains", 300f, new Vector3(-0.25f, 0.9f, -0.35f), 38f);
         var maps = Tiles2x2(def, Height);
         // Each launch on the highest ground near its spot, facing the south-westerly (225°).
         var spots = new[] { ("Launch 1 (Beacon Hill)", 900.0, 900.0, 0.5f), ("Launch 2 (Tow Field)", 2400.0, 1400.0, 0.4f), ("Launch 3 (Windmill Hill)", 3000.0, 3100.0, 0.6f) };

@@ -59,6 +59,7 @@ public static class GameWindow
                 float dt = options.FixedFrameSeconds > 0 ? options.FixedFrameSeconds : MathF.Min(Raylib.GetFrameTime(), 0.25f);
                 var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 devices.Read(snapshot, screen);
+                options.DeviceScript?.Invoke(frame, snapshot);
                 mapper.Apply(snapshot, dt, services.Input);
                 var input = services.Input;
                 if (input.GetKeyDown("f11")) Raylib.ToggleBorderlessWindowed();

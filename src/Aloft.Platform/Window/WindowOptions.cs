@@ -32,6 +32,12 @@ public sealed class WindowOptions
     /// <summary>Whether to open the audio device (off for screenshots and benchmarks).</summary>
     public bool Audio { get; set; } = true;
 
+    /// <summary>
+    /// Called each frame with the frame number and the devices just read, before they are mapped to the
+    /// game's input: a script can press keys and buttons or move the mouse as a player would (window tests).
+    /// </summary>
+    public Action<int, Input.DeviceSnapshot>? DeviceScript { get; set; }
+
     /// <summary>Called after each frame is drawn with the frame's draw time in seconds (benchmarks).</summary>
     public Action<int, double>? FrameTimed { get; set; }
 }

@@ -7,7 +7,7 @@ public sealed record Command(string Verb, string Synopsis, Func<CliArgs, TextWri
 public static class CommandTable
 {
     /// <summary>Runs when no verb is given: the game in a window (or a headless demo where there is none).</summary>
-    public static Func<CliArgs, TextWriter, TextWriter, int> Default { get; set; } = WindowRunner.RunGame;
+    public static Func<CliArgs, TextWriter, TextWriter, int> Default { get; set; } = GameFlow.GameLauncher.RunGame;
 
     public static readonly List<Command> Commands = new()
     {

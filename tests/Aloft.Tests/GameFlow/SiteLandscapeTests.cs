@@ -54,8 +54,8 @@ public class SiteLandscapeTests
     }
 
     [Theory]
-    [InlineData("coast")]
-    [InlineData("alps")]
+    [InlineData("sea-cliffs")]
+    [InlineData("valley")]
     public void SlopeSites_FaceDownTheirSlope_SoTheDefaultWindBlowsUpIt(string name)
     {
         var (land, terrain) = Shipped[name].Value;
@@ -72,7 +72,7 @@ public class SiteLandscapeTests
     [Fact]
     public void Coast_HasTheSeaBelowTheCliffOnTheWindwardSide()
     {
-        var (land, terrain) = Shipped["coast"].Value;
+        var (land, terrain) = Shipped["sea-cliffs"].Value;
         float water = Assert.IsType<float>(land.Definition.WaterLevelM);
         foreach (var s in land.Definition.LaunchSites)
         {
@@ -89,7 +89,7 @@ public class SiteLandscapeTests
     [Fact]
     public void Alps_LaunchesStandAtSeveralHeightsAboveADeepValley()
     {
-        var (land, terrain) = Shipped["alps"].Value;
+        var (land, terrain) = Shipped["valley"].Value;
         var heights = land.Definition.LaunchSites.Select(s => s.Position.Y).Order().ToArray();
         Assert.True(heights[^1] - heights[0] > 800f);
         for (int i = 1; i < heights.Length; i++) Assert.True(heights[i] - heights[i - 1] > 100f);
@@ -100,7 +100,7 @@ public class SiteLandscapeTests
     [Fact]
     public void Flatland_IsGentleRollingGroundWithALake()
     {
-        var (land, terrain) = Shipped["flatland"].Value;
+        var (land, terrain) = Shipped["rolling-plains"].Value;
         float water = Assert.IsType<float>(land.Definition.WaterLevelM);
         float min = float.MaxValue, max = float.MinValue, steepest = 0f;
         for (float z = 10; z < 3990; z += 40)
