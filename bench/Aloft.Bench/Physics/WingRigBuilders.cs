@@ -8,6 +8,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
 
 namespace Aloft.Bench.Physics;
 
@@ -113,7 +114,7 @@ internal sealed class LayerWingRig
 /// <summary>The same rig on a bare Jitter2 world.</summary>
 internal sealed class BareWingRig
 {
-    public readonly Jitter2.World World = new(); // qualified: Aloft.World is a namespace here
+    public readonly JWorld World = new();
     private readonly JBody[] _cells = new JBody[WingRigGeometry.Cells];
     private readonly JVector[] _lift = new JVector[WingRigGeometry.Cells];
     private readonly JVector[] _liftLocal = new JVector[WingRigGeometry.Cells];
@@ -203,8 +204,9 @@ internal sealed class BareWingRig
         c.Bias = WingRigGeometry.Dt * k / (damper + h * k);
     }
 
-    /// <summary>One step with the engine's own force path (applied in the following step).</summary>
-    public void Step()
+    /// <summary>One step with the engine's own force path (applied in the following step), on the
+    /// calling thread or on the engine's thread pool.</summary>
+    public void Step(bool multiThread = false)
     {
         for (int i = 0; i < _cells.Length; i++)
         {
@@ -212,11 +214,12 @@ internal sealed class BareWingRig
             var p = b.Position + JVector.Transform(_liftLocal[i], b.Orientation);
             b.AddForce(_lift[i], p);
         }
-        World.Step(WingRigGeometry.Dt, false);
+        World.Step(WingRigGeometry.Dt, multiThread);
     }
 
     private sealed class PairFilter : IBroadPhaseFilter
     {
+        // Read concurrently on the thread pool, written only while building.
         private readonly HashSet<(ulong, ulong)> _pairs = new();
 
         public void Add(JBody a, JBody b) =>

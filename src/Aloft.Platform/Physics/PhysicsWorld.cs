@@ -33,8 +33,8 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>
     /// Solver iterations per substep, and velocity-relaxation iterations. At 4 substeps 2 iterations
     /// held the rigs as well as 4 or 8; 4 are kept as margin for contacts and rougher loads than
-    /// the rigs carry, at a cost of about 230 µs per step for the 31-cell rig (about 90× real time;
-    /// 165 µs with 2 iterations).
+    /// the rigs carry, at a cost of about 175–190 µs per step for the 31-cell rig (about 110× real
+    /// time; 130–145 µs with 2 iterations), see the physics benchmark.
     /// </summary>
     public const int DefaultSolverIterations = 4, DefaultRelaxationIterations = 2;
 
@@ -164,9 +164,7 @@ public sealed class PhysicsWorld : IDisposable
         hit = default;
         var dir = VMath.Normalize(direction);
         if (_disposed || dir == Vector3.Zero || !VMath.IsFinite(origin) || !(maxDistance > 0f)) return false;
-        // An infinite or huge bound upsets the tree's box test (float overflow); 100 km is far enough.
-        float max = MathF.Min(maxDistance, 1e5f);
-        bool found = Jitter.DynamicTree.RayCast(origin, dir, max, null, null, out var proxy, out var normal, out float lambda);
+        bool found = Jitter.DynamicTree.RayCast(origin, dir, maxDistance, null, null, out var proxy, out var normal, out float lambda);
         if (!found)
         {
             // The engine's triangle test is strict at edges and vertices, so a ray straight through a
@@ -176,7 +174,7 @@ public sealed class PhysicsWorld : IDisposable
             var side = VMath.Normalize(Vector3.Cross(dir, new Vector3(0.26726124f, 0.5345225f, 0.8017837f)));
             if (side == Vector3.Zero) side = VMath.Normalize(Vector3.Cross(dir, Vector3.UnitX));
             var nudged = origin + side * (1e-4f + origin.Length() * 1e-6f);
-            found = Jitter.DynamicTree.RayCast(nudged, dir, max, null, null, out proxy, out normal, out lambda);
+            found = Jitter.DynamicTree.RayCast(nudged, dir, maxDistance, null, null, out proxy, out normal, out lambda);
         }
         if (!found || proxy is not RigidBodyShape shape) return false;
         hit.Distance = lambda;

@@ -137,7 +137,8 @@ public sealed class RigidBody : Component
         }
     }
 
-    /// <summary>Linear velocity of the centre of mass in m/s, world frame.</summary>
+    /// <summary>Linear velocity of the centre of mass in m/s, world frame. Setting it on a kinematic
+    /// body does nothing: such a body moves only with its transform.</summary>
     public Vector3 Velocity
     {
         get => Body?.Velocity ?? Vector3.Zero;
@@ -145,11 +146,11 @@ public sealed class RigidBody : Component
         {
             CheckFinite(value, "velocity");
             var b = EnsureBody();
-            if (b.MotionType != MotionType.Static) b.Velocity = value;
+            if (b.MotionType == MotionType.Dynamic) b.Velocity = value;
         }
     }
 
-    /// <summary>Angular velocity in rad/s, world frame.</summary>
+    /// <summary>Angular velocity in rad/s, world frame (ignored on a kinematic body, as <see cref="Velocity"/>).</summary>
     public Vector3 AngularVelocity
     {
         get => Body?.AngularVelocity ?? Vector3.Zero;
@@ -157,7 +158,7 @@ public sealed class RigidBody : Component
         {
             CheckFinite(value, "angular velocity");
             var b = EnsureBody();
-            if (b.MotionType != MotionType.Static) b.AngularVelocity = value;
+            if (b.MotionType == MotionType.Dynamic) b.AngularVelocity = value;
         }
     }
 

@@ -132,6 +132,7 @@ public sealed class FlightHud
             vtFPVPos = new Vector3(0f, 0.6f, 0.15f),
             fpvVertLookOffset = 0.15f,
         });
+        cameraObject.AddComponent(new ChangeCamButton { rig = rig });
         return new FlightHud { Canvas = canvas, Info = info, Rig = rig, CamText = camText };
     }
 

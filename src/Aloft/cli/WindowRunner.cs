@@ -8,12 +8,24 @@ namespace Aloft.Cli;
 /// <summary>Opens the game window on a scene, turning platform faults into the program's exit codes.</summary>
 internal static class WindowRunner
 {
+    /// <summary>
+    /// Registers the game's scenes by build index on the application's scene manager (the game flow
+    /// sets it). When it registers scene 0, the game starts there; otherwise on the demo scene.
+    /// </summary>
+    public static Action<AppServices>? RegisterScenes { get; set; }
+
+    /// <summary>Opens the window on <paramref name="scene"/> with throwaway preferences (screenshots, benchmarks).</summary>
     public static int Run(Scene scene, WindowOptions options, TextWriter stderr)
+    {
+        var services = new AppServices(new Platform.Storage.MemoryPreferences());
+        services.App.Scenes.SetActive(scene);
+        return Run(services, options, stderr);
+    }
+
+    private static int Run(AppServices services, WindowOptions options, TextWriter stderr)
     {
         options.InputBindingsPath ??= ContentLoader.Resolve("input.json");
         options.FontPath ??= ContentLoader.Resolve("fonts/DejaVuSans.ttf");
-        var services = new AppServices(new Platform.Storage.MemoryPreferences());
-        services.App.Scenes.SetActive(scene);
         try
         {
             GameWindow.Run(services, options);
@@ -34,6 +46,16 @@ internal static class WindowRunner
     public static int RunGame(CliArgs args, TextWriter stdout, TextWriter stderr)
     {
         args.RejectUnknown();
-        return Run(WindowDemoScene.Build(), new WindowOptions(), stderr);
+        if (!DisplayProbe.IsAvailable(out var reason))
+        {
+            stderr.WriteLine($"Aloft: cannot open a window: {reason}");
+            return 1;
+        }
+        // The player's own settings, kept in the user's configuration folder.
+        var services = new AppServices(new Platform.Storage.JsonFilePreferences());
+        RegisterScenes?.Invoke(services);
+        if (services.App.Scenes.Has(0)) services.App.Scenes.LoadScene(0);
+        else services.App.Scenes.SetActive(WindowDemoScene.Build());
+        return Run(services, new WindowOptions(), stderr);
     }
 }

@@ -67,6 +67,19 @@ public class FlightSceneHudTests
     }
 
     [Fact]
+    public void GamepadButton_ChangesTheCameraModeLikeTheKeyC()
+    {
+        var (services, flight) = StartFlight(new MemoryPreferences());
+        var rig = flight.CameraObject.GetComponent<CameraControl>()!;
+        Assert.Equal(1, rig.iCam);
+        services.Input.BeginFrame();
+        services.Input.SetKey(ChangeCamButton.DefaultKey, true);
+        flight.Scene.Tick(0.02f);
+        Assert.Equal(2, rig.iCam);
+        Assert.Equal(2, services.Preferences.GetInt("iCam"));
+    }
+
+    [Fact]
     public void EveryCameraMode_InTheFlightScene_KeepsTheCameraNearThePilotAndThePilotInView()
     {
         var (services, flight) = StartFlight(new MemoryPreferences());

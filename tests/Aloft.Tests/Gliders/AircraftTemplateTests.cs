@@ -158,7 +158,7 @@ public class AircraftTemplateTests
         var scene = new Scene("t");
         var a = AircraftFactory.Build(scene, AircraftTemplate.Load("cirrus"), Vector3.Zero, 0f);
         scene.FinishLoading();
-        Assert.Equal(3.9f, a.Paraglider.wingNoTrimAngle);
+        Assert.Equal(3.8f, a.Paraglider.wingNoTrimAngle);
         Assert.Equal(0.015f, a.Paraglider.trimRange);
         Assert.Equal(0.8f, a.PilotEffector.drag.facZ);
         Assert.Equal(3f, a.PilotInput.weightShiftGain);

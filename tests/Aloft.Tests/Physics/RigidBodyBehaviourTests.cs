@@ -229,6 +229,21 @@ public class RigidBodyBehaviourTests
     }
 
     [Fact]
+    public void BodyOfAnInactiveObject_StaysPutUntilReactivated()
+    {
+        var scene = NewScene();
+        var body = Body(scene, "harness", new Vector3(0f, 10f, 0f), 1f, new Vector3(0.3f));
+        Run(scene, 0.2f);
+        body.GameObject.SetActive(false);
+        float y = body.Transform.Position.Y;
+        Run(scene, 1f);
+        Assert.Equal(y, body.Transform.Position.Y);
+        body.GameObject.SetActive(true);
+        Run(scene, 0.5f);
+        Assert.True(body.Transform.Position.Y < y - 0.5f);
+    }
+
+    [Fact]
     public void DestroyedBody_LeavesTheWorldAndItsJointsGo()
     {
         var scene = NewScene();

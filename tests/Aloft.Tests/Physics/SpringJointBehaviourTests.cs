@@ -184,6 +184,39 @@ public class SpringJointBehaviourTests
     }
 
     [Fact]
+    public void Spring_BelowItsMinimumDistance_PushesApartIntoItsRange()
+    {
+        var scene = NewScene();
+        scene.Physics.Gravity = Vector3.Zero;
+        var body = Body(scene, "bob", new Vector3(0.5f, 0f, 0f), 1f);
+        body.Drag = 1f;
+        var j = Spring(body, Vector3.Zero, null, Vector3.Zero, 400f, 40f, maxDistance: 3f, tolerance: 0.05f);
+        j.MinDistance = 1.5f;
+        scene.Tick(Dt);
+        Assert.True(j.CurrentForce < -50f, $"force {j.CurrentForce} N"); // pushing (negative tension)
+        Run(scene, 10f);
+        // Coasting through the slack range, the body comes to rest between the two bounds.
+        Assert.InRange(body.Transform.Position.X, 1.45f, 3.025f);
+        Assert.Equal(0f, j.CurrentForce);
+    }
+
+    [Fact]
+    public void Spring_RetunedEveryFrame_FollowsTheNewValues()
+    {
+        var scene = NewScene();
+        var body = Body(scene, "bob", new Vector3(0f, -1f, 0f), 1f);
+        var j = Spring(body, Vector3.Zero, null, Vector3.Zero, 100f, 5f, 1f);
+        Run(scene, 5f);
+        // Shorter and stiffer, as a brake pull does to a rear line.
+        j.MaxDistance = 0.8f;
+        j.Spring = 400f;
+        j.Damper = 10f;
+        Run(scene, 5f);
+        Assert.InRange(-body.Transform.Position.Y, 0.8f + G / 400f - 0.002f, 0.8f + G / 400f + 0.002f);
+        Assert.InRange(j.CurrentForce, G * 0.99f, G * 1.01f);
+    }
+
+    [Fact]
     public void AutoConnectedAnchor_StartsTheLinkUnstretched()
     {
         var scene = NewScene();

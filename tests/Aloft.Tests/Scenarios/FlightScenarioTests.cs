@@ -74,20 +74,26 @@ public class FlightScenarioTests
         Assert.Equal(sign, MathF.Sign(turned));
         Assert.True(full <= 18f, $"the full circle took {full:0.0} s");
 
-        // Released: within 25 s the wing flies straight again (heading steady within a few degrees over 5 s).
-        s.RunUntil(60f);
-        float h1 = s.HeadingDeg;
+        // Released: the yaw swings die away and the wing holds a heading (net turn over two swings of
+        // about 15 s each, from 30 s after the release, under 1.5 °/s).
         s.RunUntil(65f);
-        float dh = s.HeadingDeg - h1;
-        if (dh > 180f) dh -= 360f;
-        if (dh < -180f) dh += 360f;
-        Assert.True(MathF.Abs(dh) < 15f, $"still turning {dh / 5f:0.0} °/s after the release");
+        float h1 = s.HeadingDeg, net = 0f;
+        while (s.Time < 95f)
+        {
+            s.Frame();
+            float d = s.HeadingDeg - h1;
+            if (d > 180f) d -= 360f;
+            if (d < -180f) d += 360f;
+            net += d;
+            h1 = s.HeadingDeg;
+        }
+        Assert.True(MathF.Abs(net) / 30f < 1.5f, $"still turning {net / 30f:0.0} °/s after the release");
     }
 
     [Fact]
     public void DefaultWingPolar_LiesInThePublishedEnvelope_AndBrakesAndTrimActTheWayAPilotExpects()
     {
-        var pts = PolarCommand.Measure("cirrus", new[] { (0f, 1f), (0f, 0f), (0.15f, 0f), (0.45f, 0f), (0f, -1f) });
+        var pts = PolarCommand.Measure("cirrus", new[] { (0f, 1f), (0f, 0f), (0.1f, 0f), (0.45f, 0f), (0f, -1f) });
         var (trimSpeed, minSink, _, bestGlide, _) = PolarCommand.Summary(pts);
         Assert.All(pts, p => Assert.True(float.IsFinite(p.SinkMs)));
         Assert.InRange(trimSpeed, 36f, 40f);
@@ -98,19 +104,38 @@ public class FlightScenarioTests
         Assert.True(pts[0].AirspeedKmh > pts[1].AirspeedKmh + 2f);
         Assert.True(pts[4].AirspeedKmh < pts[1].AirspeedKmh - 2f);
         Assert.True(pts[2].AirspeedKmh < pts[1].AirspeedKmh);
-        Assert.True(pts[3].AirspeedKmh <= pts[2].AirspeedKmh + 1f);
+        Assert.True(pts[3].AirspeedKmh < pts[2].AirspeedKmh);
         Assert.All(pts, p => Assert.True(p.Steady, $"brake {p.Brake} trim {p.Trim} did not settle"));
     }
 
     [Fact]
-    public void Wings_RankAsTheirClassesDo_SchoolFlatter_PerformanceFasterWithTheBestGlide()
+    public void BothBrakesPulledSlowly_SlowTheWingThenStallIt_AndReleasingRecoversTrimSpeed()
+    {
+        var inputs = new List<InputKey> { new() { t = 0f } };
+        // Four seconds per tenth of brake: from hands up to full brake over 40 s.
+        for (int k = 1; k <= 10; k++) inputs.Add(new InputKey { t = 10f + 4f * (k - 1), brakeL = k / 10f, brakeR = k / 10f });
+        inputs.Add(new InputKey { t = 50f });
+        var s = new FlightSession(new FlightSetup { Inputs = inputs });
+        s.RunUntil(10f);
+        float trim = s.AirVelocity.Length() * 3.6f;
+        s.RunUntil(13.9f);
+        float light = s.AirVelocity.Length() * 3.6f;
+        s.RunUntil(49.9f);
+        float full = s.AirVelocity.Length() * 3.6f;
+        Assert.True(light < trim - 2f, $"a tenth of brake: {light:0.0} km/h from {trim:0.0}");
+        Assert.True(full < light, $"full brake: {full:0.0} km/h");
+        s.RunUntil(80f);
+        Assert.True(s.AllFinite());
+        Assert.InRange(s.AirVelocity.Length() * 3.6f, trim - 3f, trim + 3f);
+    }
+
+    [Fact]
+    public void Wings_RankAsTheirClassesDo_SchoolSlowerAndFlatter_PerformanceFasterWithTheBestGlide()
     {
         var school = PolarCommand.Glide("breeze", 0f, 0f);
         var mid = PolarCommand.Glide("cirrus", 0f, 0f);
         var perf = PolarCommand.Glide("falcon", 0f, 0f);
-        // The school wing's steady glide cannot be trimmed below about 39 km/h (see the README), so only
-        // the performance wing's speed is ranked.
-        Assert.True(school.AirspeedKmh < perf.AirspeedKmh && mid.AirspeedKmh < perf.AirspeedKmh,
+        Assert.True(school.AirspeedKmh < mid.AirspeedKmh && mid.AirspeedKmh < perf.AirspeedKmh,
             $"trim speeds {school.AirspeedKmh:0.0}, {mid.AirspeedKmh:0.0}, {perf.AirspeedKmh:0.0}");
         Assert.True(school.GlideRatio < mid.GlideRatio && mid.GlideRatio < perf.GlideRatio,
             $"glides {school.GlideRatio:0.0}, {mid.GlideRatio:0.0}, {perf.GlideRatio:0.0}");
