@@ -22,7 +22,12 @@ public sealed partial class InGameManager
 
     private void ShowAircraftInfo(AircraftInfo info)
     {
-        if (aircraftImage != null) aircraftImage.Picture = info.aircraftImage;
+        if (aircraftImage != null)
+        {
+            aircraftImage.Picture = info.aircraftImage;
+            // Without a picture the image would be a blank box: hide it instead.
+            aircraftImage.GameObject.SetActive(info.aircraftImage != null);
+        }
         if (aircraftInfoText != null) aircraftInfoText.Text = DescribeAircraft(info, pilotLevel);
     }
 
