@@ -50,4 +50,31 @@ public class WindowTourTests
         Assert.True(Count(open, c => c.R < 60 && c.G < 70 && c.B < 90, 100, 400, 1180, 560) > 40000, "the menu panel is not shown");
         Assert.True(Count(open, Accent, 100, 575, 1180, 620) > 5000, "no menu buttons");
     }
+
+    [WindowFact]
+    public void CataloguePicture_ShowsTheTemplatesCanopyAgainstTheSky()
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "catalogue-picture-output");
+        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        var (rc, stdout, stderr) = WindowScreenshotTests.RunProgram("catalogue-pictures", "--out", dir, "--only", "cirrus");
+        Assert.True(rc == 0, $"exit {rc}\n{stdout}\n{stderr}");
+        var img = PngImage.Load(Path.Combine(dir, "aircraft", "cirrus.png"));
+        Assert.Equal((320, 220), (img.Width, img.Height));
+        int canopy = Count(img, c => c.R > 150 && c.G < 140 && c.B < 90, 0, 0, 320, 110);
+        Assert.True(canopy > 200, $"only {canopy} canopy pixels in the top half");
+        Assert.True(Count(img, c => c.B > 180 && c.B > c.R + 40, 0, 150, 320, 220) > 1000, "no sky below the pilot");
+    }
+
+    [Fact]
+    public void EveryShippedGlider_HasItsCataloguePicture()
+    {
+        foreach (var name in Aloft.Gliders.AircraftTemplate.Available())
+        {
+            var t = Aloft.Gliders.AircraftTemplate.Load(name);
+            var path = Path.Combine(Aloft.Tests.Content.ContentPaths.Root, t.catalogue.picture);
+            Assert.True(File.Exists(path), $"{name}: no picture at {t.catalogue.picture}");
+            var img = PngImage.Load(path);
+            Assert.Equal((320, 220), (img.Width, img.Height));
+        }
+    }
 }
