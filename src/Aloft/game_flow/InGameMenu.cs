@@ -120,7 +120,10 @@ public sealed class InGameMenu
         UiKit.Label(scene, p, "Wind from", new Vector2(x, y + 100), new Vector2(200, 26), 18);
         m.sldr_WindDir = UiKit.Add(scene, "WindDirection", p, new Vector2(x, y + 128), new Vector2(250, 24), new Slider { MinValue = 0f, MaxValue = 360f, WholeNumbers = true });
         var arrowBox = UiKit.Add(scene, "ArrowBox", p, new Vector2(x + 270, y + 64), new Vector2(80, 80), new Panel { Color = new Color(1, 1, 1, 0.12f) });
-        m.windArrowMenu = UiKit.Add(scene, "WindArrow", arrowBox.Transform, Vector2.Zero, new Vector2(12, 64), new UiImage { Color = new Color(0.4f, 0.8f, 1f) }, new Vector2(0.5f, 0.5f));
+        // Up is north (+z); turned by minus the bearing, the arrow points to where the wind comes from.
+        m.windArrowMenu = UiKit.Add(scene, "WindArrow", arrowBox.Transform, new Vector2(0, 6), new Vector2(56, 56),
+            new UiImage { Picture = CameraHud.HudPictures.Arrow, Color = new Color(0.4f, 0.8f, 1f) }, new Vector2(0.5f, 0.5f));
+        UiKit.Add(scene, "North", arrowBox.Transform, new Vector2(0, 2), new Vector2(20, 16), new Label { Text = "N", FontSize = 12, Color = UiKit.Text, Alignment = TextAlign.Center }, new Vector2(0.5f, 0f));
         m.thermalsTgl = UiKit.Toggle(scene, p, "Thermals", new Vector2(x, y + 172));
         m.showThermalsTgl = UiKit.Toggle(scene, p, "Show thermals", new Vector2(x, y + 206));
         m.useWindMarktgl = UiKit.Toggle(scene, p, "Show wind", new Vector2(x, y + 240));
