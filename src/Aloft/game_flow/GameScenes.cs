@@ -140,16 +140,23 @@ public static class GameScenes
         // Settings of the air, as the in-game menu keeps them (its first-start defaults when absent).
         var settings = UiKit.Add(scene, "Settings", root, new Vector2(0, -90), new Vector2(900, 70), new Panel(), new Vector2(0.5f, 1f));
         var st = settings.Transform;
-        SettingsKeys.WriteFirstStartDefaults(prefs);
-        var thermals = UiKit.Toggle(scene, st, "Thermals", new Vector2(20, 20), 180);
-        thermals.SetIsOnWithoutNotify(prefs.GetInt(SettingsKeys.pk_Thermals) != 0);
-        thermals.ValueChanged += on => prefs.SetInt(SettingsKeys.pk_Thermals, on ? 1 : 0);
-        var showThermals = UiKit.Toggle(scene, st, "Show thermals", new Vector2(220, 20), 220);
-        showThermals.SetIsOnWithoutNotify(prefs.GetInt(SettingsKeys.pk_ShowThermals) != 0);
-        showThermals.ValueChanged += on => prefs.SetInt(SettingsKeys.pk_ShowThermals, on ? 1 : 0);
-        var showWind = UiKit.Toggle(scene, st, "Show wind", new Vector2(460, 20), 200);
-        showWind.SetIsOnWithoutNotify(prefs.GetInt(SettingsKeys.pk_ShowWind) != 0);
-        showWind.ValueChanged += on => prefs.SetInt(SettingsKeys.pk_ShowWind, on ? 1 : 0);
+        // Absent keys show their first-start value; the flight scene writes the defaults, the menu only what the player changes.
+        bool Stored(string key) => prefs.HasKey(key) ? prefs.GetInt(key) != 0 : SettingsKeys.Find(key)!.Default != 0f;
+        Toggle Setting(string text, string key, float x, float width)
+        {
+            var t = UiKit.Toggle(scene, st, text, new Vector2(x, 20), width);
+            t.SetIsOnWithoutNotify(Stored(key));
+            t.ValueChanged += on =>
+            {
+                // Changing one key of the thermals group first writes the whole group, as a flight start would.
+                SettingsKeys.WriteFirstStartDefaults(prefs);
+                prefs.SetInt(key, on ? 1 : 0);
+            };
+            return t;
+        }
+        Setting("Thermals", SettingsKeys.pk_Thermals, 20, 180);
+        Setting("Show thermals", SettingsKeys.pk_ShowThermals, 220, 220);
+        Setting("Show wind", SettingsKeys.pk_ShowWind, 460, 200);
         UiKit.Button(scene, st, "Quit", new Vector2(760, 14), new Vector2(120, 42), scene.Services.App.Quit);
 
         var loading = UiKit.Add(scene, "LoadingPanel", root, Vector2.Zero, Vector2.Zero, new Panel { Color = new Color(0.05f, 0.07f, 0.1f, 0.9f) });

@@ -8,6 +8,7 @@ using Aloft.Platform.UI;
 
 namespace Aloft.Tests.GameFlow;
 
+[Collection("SharedStatics")]
 public class StartUpTests
 {
     [Theory]
@@ -108,5 +109,23 @@ public class StartUpTests
         scene.Tick(0.02f);
         Assert.Equal("untouched", label.Text);
         Assert.NotSame(scene, services.App.Scenes.ActiveScene);
+    }
+
+    [Fact]
+    public void MenuToggle_OnAFreshStore_SurvivesTheFirstFlightStartsDefaults()
+    {
+        var (services, mapper, events) = Game();
+        var menu = services.App.Scenes.LoadScene(1);
+        var prefs = services.Preferences;
+        var show = menu.Find("Toggle Show thermals")!.GetComponent<Toggle>()!;
+        Assert.False(show.IsOn);
+        Assert.True(menu.Find("Toggle Thermals")!.GetComponent<Toggle>()!.IsOn);
+        Assert.False(prefs.HasKey("Thermals")); // showing writes nothing
+        show.IsOn = true;
+
+        services.App.Scenes.LoadScene(2);
+        Assert.Equal(1, prefs.GetInt("ShowThermals"));
+        Assert.Equal(1, prefs.GetInt("Thermals"));
+        Assert.True(services.App.Scenes.ActiveScene!.FindObjectOfType<InGameManager>()!.showThermalsTgl!.IsOn);
     }
 }
