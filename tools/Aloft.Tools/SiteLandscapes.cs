@@ -170,8 +170,8 @@ public static class SiteLandscapes
     // ---- flatland: rolling farmland for thermals ----
 
     /// <summary>
-    /// Rolling farmland between 40 and 140 m with low hills, shallow valleys and a lake, where a light
-    /// south-westerly lets thermals drift. Launches are small hilltops and tow fields facing the wind;
+    /// Rolling farmland between 40 and 160 m with low hills, shallow valleys and a lake, where a light
+    /// south-westerly lets thermals drift. Launches are tow releases over the fields, facing the wind;
     /// goals lie far apart for cross-country flights. Water (the lake) at 38 m.
     /// </summary>
     private static GeneratedLandscape Flatland(int seed)
@@ -192,16 +192,18 @@ public static class SiteLandscapes
 
         var def = NewDefinition("rolling-plains", "Rolling Plains", 300f, new Vector3(-0.25f, 0.9f, -0.35f), 38f);
         var maps = Tiles2x2(def, Height);
-        // Each launch on the highest ground near its spot, facing the south-westerly (225°).
-        var spots = new[] { ("Launch 1 (Beacon Hill)", 900.0, 900.0, 0.5f), ("Launch 2 (Tow Field)", 2400.0, 1400.0, 0.4f), ("Launch 3 (Windmill Hill)", 3000.0, 3100.0, 0.6f) };
+        // The hills are too low to foot-launch and soar: pilots are towed up and start where the tow
+        // releases them, 300 m over the highest ground near each field, facing the south-westerly (225°).
+        // The fields lie in the north-east, so a glider heading into the wind crosses the whole map.
+        var spots = new[] { ("Launch 1 (Beacon Hill tow)", 3000.0, 3000.0, 0.5f), ("Launch 2 (Airfield tow)", 3300.0, 1900.0, 0.4f), ("Launch 3 (Windmill Hill tow)", 1900.0, 3300.0, 0.6f) };
         foreach (var (siteName, sx, sz, gain) in spots)
         {
             var (x, z) = HighestNear(Height, sx, sz, 300.0);
-            AddSite(def, siteName, x, z, Height, gain, windDir: 225f);
+            AddSite(def, siteName, x, z, Height, gain, windDir: 225f, above: TowReleaseM);
         }
         AddGoal(def, "Goal 1 (Lake)", 1300, 2500, Height, 300);
-        AddGoal(def, "Goal 2 (Crossroads)", 3600, 600, Height, 400);
-        AddGoal(def, "Goal 3 (Far Farm)", 3700, 3700, Height, 450);
+        AddGoal(def, "Goal 2 (Crossroads)", 2200, 700, Height, 400);
+        AddGoal(def, "Goal 3 (Far Farm)", 500, 500, Height, 450);
         AddGoal(def, "Goal 4 (Village)", 400, 3300, Height, 350);
         return new GeneratedLandscape(def, maps);
     }
@@ -242,14 +244,20 @@ public static class SiteLandscapes
         return maps.ToArray();
     }
 
-    /// <summary>A site two metres above the ground, facing down the slope (or <paramref name="windDir"/> on flat ground).</summary>
-    private static void AddSite(LandscapeDefinition def, string name, double x, double z, Func<double, double, double> height, float gain, float? windDir = null)
+    /// <summary>Height above the ground at which a tow releases the glider on the flatland, metres.</summary>
+    public const double TowReleaseM = 300.0;
+
+    /// <summary>
+    /// A site <paramref name="above"/> metres over the ground (two for a foot launch on a slope), facing down
+    /// the slope or along <paramref name="windDir"/> where given.
+    /// </summary>
+    private static void AddSite(LandscapeDefinition def, string name, double x, double z, Func<double, double, double> height, float gain, float? windDir = null, double above = 2.0)
     {
         double ground = height(x, z);
         def.LaunchSites.Add(new LandscapeLaunchSite
         {
             SiteName = name,
-            Position = new Vector3((float)x, (float)Math.Round(ground + 2.0, 1), (float)Math.Round(z, 1)),
+            Position = new Vector3((float)x, (float)Math.Round(ground + above, 1), (float)Math.Round(z, 1)),
             WindDir = windDir ?? DownslopeBearing(height, x, z),
             WindGain = gain,
         });

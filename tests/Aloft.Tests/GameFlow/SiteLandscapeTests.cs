@@ -36,7 +36,7 @@ public class SiteLandscapeTests
     }
 
     [Theory, MemberData(nameof(Names))]
-    public void EverySite_StandsTwoMetresAboveTheGroundInsideTheMap_AndEveryGoalIsInTheAir(string name)
+    public void EverySite_StandsAtItsLaunchHeightInsideTheMap_AndEveryGoalIsInTheAir(string name)
     {
         var (land, terrain) = Shipped[name].Value;
         var def = land.Definition;
@@ -46,7 +46,9 @@ public class SiteLandscapeTests
         {
             Assert.InRange(s.Position.X, 50, 3950);
             Assert.InRange(s.Position.Z, 50, 3950);
-            Assert.Equal(2f, s.Position.Y - terrain.SampleHeight(s.Position), 0);
+            // Foot launches stand two metres over the slope; the flatland's tows release 300 m up.
+            float above = name == "rolling-plains" ? (float)SiteLandscapes.TowReleaseM : 2f;
+            Assert.Equal(above, s.Position.Y - terrain.SampleHeight(s.Position), 0);
             Assert.InRange(s.WindGain, 0.3f, 1.5f);
             if (def.WaterLevelM is float w) Assert.True(s.Position.Y > w + 50f, $"{s.SiteName} is barely above the water");
         }
