@@ -182,6 +182,17 @@ public class InGameManagerCreationTests
         Assert.Empty(f.Manager.dropDownSpawnPos!.Options);
     }
 
+    [Fact]
+    public void EmptyCatalogue_LeavesNoAircraftButStillSetsTheWindAndStartsTheCamera()
+    {
+        var f = FlowScene.Build(ids: Array.Empty<int>()).Load();
+        Assert.Equal(-1, f.Manager.ChosenIndex);
+        Assert.False(f.TrimPanel.ActiveSelf);
+        Assert.Equal(f.Manager.fallbackDefaultWindSpd, f.Wind.windSpd);
+        Assert.Equal(1, f.CameraStarts);
+        Assert.Empty(f.Manager.dropDownGlider!.Options);
+    }
+
     internal static float Signed(float deg) => deg > 180f ? deg - 360f : deg;
 
     internal static void AssertNear(Vector3 expected, Vector3 actual, float tol = 1e-4f) =>

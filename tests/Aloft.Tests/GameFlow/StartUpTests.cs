@@ -128,4 +128,19 @@ public class StartUpTests
         Assert.Equal(1, prefs.GetInt("Thermals"));
         Assert.True(services.App.Scenes.ActiveScene!.FindObjectOfType<InGameManager>()!.showThermalsTgl!.IsOn);
     }
+
+    [Fact]
+    public void OpenLink_HandsOnlyListedAddressesToTheOpener()
+    {
+        var services = new AppServices(new MemoryPreferences());
+        var opened = new List<string>();
+        services.App.Launcher = psi => { opened.Add(psi.ArgumentList.Single()); return true; };
+        services.App.Links = new UrlAllowList(new[] { "https://example.org/page" });
+        var scene = new Scene("links") { Services = services };
+        var link = new GameObject(scene, "Link").AddComponent<OpenLink>();
+        Assert.True(link.OpenUrl("https://example.org/page"));
+        Assert.False(link.OpenUrl("https://example.org/other"));
+        Assert.False(link.OpenUrl("file:///etc/passwd"));
+        Assert.Equal(new[] { "https://example.org/page" }, opened);
+    }
 }
