@@ -3,7 +3,7 @@ using Aloft.Cli;
 
 namespace Aloft.Tests.Scenarios;
 
-[Collection("SharedStatics")]
+[Collection(FlightCollection.Name)]
 public class FlyCommandTests
 {
     private static string Temp(string name, string text)
