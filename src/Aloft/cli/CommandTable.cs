@@ -14,6 +14,7 @@ public static class CommandTable
         new Command("fly", FlyCommand.Synopsis, FlyCommand.Run),
         new Command("polar", PolarCommand.Synopsis, PolarCommand.Run),
         new Command("screenshot", ScreenshotCommand.Synopsis, ScreenshotCommand.Run),
+        new Command("catalogue-pictures", GameFlow.CataloguePictures.Synopsis, GameFlow.CataloguePictures.Run),
         new Command("camera-tour", CameraHud.CameraTourCommand.Synopsis, CameraHud.CameraTourCommand.Run),
     };
 

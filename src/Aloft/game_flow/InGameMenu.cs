@@ -92,10 +92,11 @@ public sealed class InGameMenu
 
     public static InGameMenu Build(Scene scene, InGameManager m)
     {
-        var canvas = UiKit.Canvas(scene, "InGameMenu", 10);
+        // Above the flight display: the open menu covers the instruments.
+        var canvas = UiKit.Canvas(scene, "InGameMenu", 100);
         var root = canvas.Transform;
 
-        var panel = UiKit.Add(scene, "MenuPanel", root, new Vector2(0, 0), new Vector2(1120, 610), new Panel { Color = new Color(0.06f, 0.08f, 0.12f, 0.88f) }, new Vector2(0.5f, 0.5f));
+        var panel = UiKit.Add(scene, "MenuPanel", root, new Vector2(0, 0), new Vector2(1120, 610), new Panel { Color = new Color(0.06f, 0.08f, 0.12f, 0.97f) }, new Vector2(0.5f, 0.5f));
         var p = panel.Transform;
         var menuButton = UiKit.Button(scene, root, "Menu", new Vector2(-16, 16), new Vector2(110, 40), () => Toggle(m, panel.GameObject));
         menuButton.Place(new Vector2(1, 0), new Vector2(-16, 16), new Vector2(110, 40));
@@ -166,6 +167,8 @@ public sealed class InGameMenu
         ask.GameObject.SetActive(false);
         m.askRate = ask.GameObject;
 
+        new GameObject(scene, "MenuKeys").AddComponent(new MenuKey { manager = m, panel = panel.GameObject });
+
         self = new InGameMenu
         {
             Canvas = canvas, Panel = panel, MenuButton = menuButton, ResetButton = reset, ResumeButton = resume,
@@ -194,5 +197,18 @@ public sealed class InGameMenu
         BrakeSense.ValueChanged += pilot.ChangeBrakeSens;
         ShiftSense.ValueChanged += pilot.ChangeShiftSens;
         ShiftType.ValueChanged += pilot.ChangeShiftType;
+    }
+}
+
+/// <summary>The Escape key opens and closes the in-game menu, as its button does.</summary>
+public sealed class MenuKey : Component
+{
+    public const string key_Menu = "escape";
+    public InGameManager? manager;
+    public GameObject? panel;
+
+    protected override void Update()
+    {
+        if (manager != null && panel != null && Scene.Services.Input.GetKeyDown(key_Menu)) InGameMenu.Toggle(manager, panel);
     }
 }

@@ -88,6 +88,29 @@ public class FlightSceneScenarioTests
     }
 
     [Fact]
+    public void EmptyStore_AfterTheFirstFlightSceneStart_HoldsTheWholeFirstStartTable()
+    {
+        var prefs = new MemoryPreferences();
+        StartFlight(prefs);
+        var expected = new (string Key, float Value)[]
+        {
+            ("Wing", 1), ("SpawnPoint", 0), ("UseDefaultWind", 1), ("TotalTime", 0), ("Thermals", 1), ("ShowThermals", 0),
+            ("WindSpd", 0), ("WindDir", 0), ("WindMarker", 1), ("iCam", 1), ("BrakeSense", 1), ("ShiftSens", 1),
+            ("WeightShiftType", 0), ("Trim_0", 0),
+        };
+        foreach (var (key, value) in expected)
+        {
+            Assert.True(prefs.HasKey(key), $"{key} was not written");
+            var entry = SettingsKeys.Find(key)!;
+            float stored = entry.Type == SettingsKeys.KeyType.Int ? prefs.GetInt(key) : prefs.GetFloat(key);
+            Assert.True(stored == value, $"{key} = {stored}, expected {value}");
+        }
+        // The shipped rating threshold is above zero minutes, and nothing writes the stick layout.
+        Assert.False(prefs.HasKey("AskRate"));
+        Assert.False(prefs.HasKey("Mode"));
+    }
+
+    [Fact]
     public void EveryFlightSceneOfTheList_BuildsAndPlacesTheAircraftAtEachLandscapesFirstSite()
     {
         var list = SceneList.Load();
@@ -105,5 +128,50 @@ public class FlightSceneScenarioTests
             Fly(services, 2f);
             Assert.True(float.IsFinite(flight.Manager.ChosenAircraft!.Transform.Find("Pilot")!.Position.Y));
         }
+    }
+}
+
+[Collection("SharedStatics")]
+public class InGameMenuPanelTests
+{
+    [Fact]
+    public void EscapeOrTheMenuButton_OpensThePanelAndPauses_AndResumeCloses()
+    {
+        var services = new AppServices(new MemoryPreferences());
+        GameScenes.Register(services.App.Scenes);
+        FlightSceneObjects? flight = null;
+        void Watch(FlightSceneObjects o) => flight = o;
+        GameScenes.FlightBuilt += Watch;
+        try { services.App.Scenes.LoadScene(2); }
+        finally { GameScenes.FlightBuilt -= Watch; }
+        var scene = flight!.Scene;
+        var panel = flight.Menu.Panel.GameObject;
+        Assert.False(panel.ActiveSelf);
+
+        services.Input.BeginFrame();
+        services.Input.SetKey("escape", true);
+        scene.Tick(0.02f);
+        Assert.True(panel.ActiveSelf);
+        Assert.Equal(0f, scene.Time.TimeScale);
+        Assert.True(services.AudioPaused);
+        float t = scene.Time.Time;
+        services.Input.BeginFrame();
+        services.Input.SetKey("escape", false);
+        scene.Tick(0.5f);
+        Assert.Equal(t, scene.Time.Time); // paused: no game time passes
+
+        flight.Menu.ResumeButton.Invoke();
+        Assert.False(panel.ActiveSelf);
+        Assert.Equal(1f, scene.Time.TimeScale);
+        flight.Menu.MenuButton.Invoke();
+        Assert.True(panel.ActiveSelf);
+
+        // The pilot controls' settings write their keys through the panel's controls.
+        flight.Menu.BrakeSense.Value = 1.5f;
+        Assert.Equal(1.5f, services.Preferences.GetFloat("BrakeSense"));
+        flight.Menu.ShiftType.Value = 2;
+        Assert.Equal(2, services.Preferences.GetInt("WeightShiftType"));
+        Assert.Equal("Cirrus", flight.Manager.dropDownGlider!.SelectedText);
+        Assert.NotNull(flight.Manager.aircraftImage!.Picture);
     }
 }
