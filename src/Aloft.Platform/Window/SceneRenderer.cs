@@ -25,6 +25,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Dictionary<TerrainRenderer, Mesh> _water = new();
     private readonly ConditionalWeakTable<TerrainTile, TileChunks> _tiles = new();
     private readonly Mesh _unitWater = PrimitiveMeshes.Plane(1f, "water");
+    private readonly List<(Mesh Mesh, float Dist)> _visibleChunks = new();
 
     /// <summary>A terrain tile's chunks and the tile state they were built from.</summary>
     private sealed class TileChunks
@@ -87,8 +88,13 @@ internal sealed class SceneRenderer : IDisposable
             low = MathF.Min(low, y);
             high = MathF.Max(high, y + tile.Size.Y);
         }
+        _visibleChunks.Clear();
         foreach (var tile in tiles)
-            DrawTile(tile, style, snowLine, (low, high), waterLevel, frustum, eye);
+            CollectTile(tile, style, snowLine, (low, high), waterLevel, frustum, eye);
+        // Near to far, so the depth test rejects hidden ground before it is shaded.
+        _visibleChunks.Sort((a, b) => a.Dist.CompareTo(b.Dist));
+        foreach (var (mesh, _) in _visibleChunks)
+            DrawMesh(mesh, Matrix4x4.Identity, Color.White, false);
 
         _transparent.Clear();
         foreach (var r in scene.FindObjectsOfType<MeshRenderer>())
@@ -109,6 +115,7 @@ internal sealed class SceneRenderer : IDisposable
         LineDrawer.SetView(cam.FieldOfView, screen.Y);
         LineDrawer.DrawLines(scene, eye);
         LineDrawer.DrawTrails(scene, eye);
+        if (!rs.CullBackFaces) Rlgl.DisableBackfaceCulling();
 
         _transparent.Sort((a, b) => b.Dist.CompareTo(a.Dist));
         bool water = drawWater;
@@ -121,8 +128,7 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
             Rlgl.DisableBackfaceCulling();
-            foreach (var (r, mesh, _) in _transparent)
-                DrawMesh(mesh, r.Transform.LocalToWorldMatrix, r.Material!.Color, r.Material.Unlit);
+            // Water first: it lies under everything else that is see-through.
             foreach (var terrain in scene.FindObjectsOfType<TerrainRenderer>())
                 if (terrain.WaterLevel is float w && terrain.Grid != null)
                     DrawMesh(WaterMesh(terrain), Matrix4x4.CreateTranslation(0, w, 0), terrain.WaterColor, false);
@@ -133,6 +139,8 @@ internal sealed class SceneRenderer : IDisposable
                 var sc = wt.LossyScale;
                 DrawMesh(_unitWater, Matrix4x4.CreateScale(sc.X, 1f, sc.Z) * Matrix4x4.CreateTranslation(wt.Position), style.WaterColor, false);
             }
+            foreach (var (r, mesh, _) in _transparent)
+                DrawMesh(mesh, r.Transform.LocalToWorldMatrix, r.Material!.Color, r.Material.Unlit);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
@@ -164,7 +172,7 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawTile(TerrainTile tile, TerrainStyle style, float snowLine, (float, float) heightRange, float? waterLevel, Frustum frustum, Vector3 eye)
+    private void CollectTile(TerrainTile tile, TerrainStyle style, float snowLine, (float, float) heightRange, float? waterLevel, Frustum frustum, Vector3 eye)
     {
         if (tile.Heightmap == null || !(tile.Size.X > 0) || !(tile.Size.Z > 0)) return;
         if (!_tiles.TryGetValue(tile, out var tc))
@@ -194,9 +202,10 @@ internal sealed class SceneRenderer : IDisposable
         {
             if (!frustum.Intersects(ch.Bounds)) continue;
             var closest = Vector3.Clamp(eye, ch.Bounds.Min, ch.Bounds.Max);
-            int level = TerrainChunks.SelectLevel(Vector3.Distance(closest, eye), style.FirstLodDistance, ch.Lods.Length);
+            float dist = Vector3.Distance(closest, eye);
+            int level = TerrainChunks.SelectLevel(dist, style.FirstLodDistance, ch.Lods.Length);
             ChunksDrawnByLevel[Math.Min(level, ChunksDrawnByLevel.Length - 1)]++;
-            DrawMesh(ch.Lods[level], Matrix4x4.Identity, Color.White, false);
+            _visibleChunks.Add((ch.Lods[level], dist));
         }
     }
 
