@@ -5,6 +5,7 @@ using Aloft.Input;
 using Aloft.Platform;
 using Aloft.Scenes;
 using Aloft.World;
+using Aloft.Atmosphere;
 
 namespace Aloft.Cli;
 
@@ -68,6 +69,8 @@ public sealed class FlightSession
         PilotInput.useRRSteer = false;
 
         Heading = setup.WindSpeedMs > 0f ? setup.WindDirDeg : 0f;
+        WindSpeed = setup.WindSpeedMs;
+        WindBearing = setup.WindDirDeg;
         LaunchPoint = new Vector3(0f, setup.LaunchAltitude, 0f);
         if (setup.Landscape != null)
         {
@@ -78,13 +81,30 @@ public sealed class FlightSession
             if (setup.Site >= sites.Count) throw new UsageException($"--site: {setup.Site} is not below the {sites.Count} launch sites of '{setup.Landscape}'");
             var site = sites[setup.Site];
             // The wing starts in flight a little above the site, facing into the wind (or the site's bearing).
-            if (!setup.WindGiven) Heading = site.WindDir;
+            if (!setup.WindGiven)
+            {
+                Heading = site.WindDir;
+                // The site's default wind, as the game starts it: the wing's base speed times the site's gain.
+                WindSpeed = AircraftTemplate.FloatField(Template.paraglider, "defaultWindSpd", new Paraglider().defaultWindSpd) * site.WindGain;
+                WindBearing = site.WindDir;
+            }
             LaunchPoint = site.Position + new Vector3(0f, setup.LaunchClearance, 0f);
+            Wind = new GameObject(Scene, "Wind").AddComponent<Wind2>();
+            float th = WindBearing * VMath.Deg2Rad;
+            Wind.SetWindDir(-new Vector3(MathF.Sin(th), 0f, MathF.Cos(th)));
+            Wind.SetWindSpd(WindSpeed);
         }
         // The aircraft root sits at the wing; the pilot hangs below it, so lift the root by the pilot's depth.
         var rig = CanopyLayout.Rig(Template);
         Aircraft = AircraftFactory.Build(Scene, Template, LaunchPoint - new Vector3(0f, rig.pilotY, 0f), Heading);
         Scene.FinishLoading();
+        if (Wind != null)
+        {
+            // The wind field collects the force elements that exist now and places its thermals around the pilot.
+            Wind.player = Aircraft.PilotBody.GameObject;
+            Wind.SetThermals(setup.Thermals);
+            Wind.CalcWind();
+        }
         float path = setup.LaunchPathDeg * VMath.Deg2Rad;
         var dir = new Vector3(MathF.Sin(Heading * VMath.Deg2Rad) * MathF.Cos(path), -MathF.Sin(path), MathF.Cos(Heading * VMath.Deg2Rad) * MathF.Cos(path));
         AircraftFactory.SetVelocity(Aircraft, dir * setup.LaunchSpeed + BaseWind);
@@ -95,6 +115,13 @@ public sealed class FlightSession
 
     public FlightSetup Setup { get; }
     public Landscape? Landscape { get; }
+
+    /// <summary>The terrain-following wind field with its thermals (landscape flights only).</summary>
+    public Wind2? Wind { get; }
+
+    /// <summary>Base wind speed, m/s, and the bearing it comes from, degrees.</summary>
+    public float WindSpeed { get; }
+    public float WindBearing { get; }
     public Aloft.World.TerrainManager? Terrain { get; }
 
     /// <summary>Ground height under a world point (0 without a landscape), metres.</summary>
@@ -116,17 +143,16 @@ public sealed class FlightSession
     {
         get
         {
-            float th = Setup.WindDirDeg * VMath.Deg2Rad;
-            return -new Vector3(MathF.Sin(th), 0f, MathF.Cos(th)) * Setup.WindSpeedMs;
+            float th = WindBearing * VMath.Deg2Rad;
+            return -new Vector3(MathF.Sin(th), 0f, MathF.Cos(th)) * WindSpeed;
         }
     }
 
-    /// <summary>The air's velocity at a world point, m/s.</summary>
-    // TODO(atmo): the terrain-following wind field and thermals plug in here.
-    public Vector3 WindAt(Vector3 worldPoint) => BaseWind;
+    /// <summary>The air's velocity at a world point, m/s: the wind field's over a landscape, else the uniform base wind.</summary>
+    public Vector3 WindAt(Vector3 worldPoint) => Wind != null ? Wind.SampleAir(worldPoint).Wind : BaseWind;
 
-    /// <summary>Thermal lift at a world point, m/s (none until the wind field exists).</summary>
-    public Vector3 ThermalAt(Vector3 worldPoint) => Vector3.Zero;
+    /// <summary>Thermal lift at a world point, m/s (part of <see cref="WindAt"/>; none without a landscape).</summary>
+    public Vector3 ThermalAt(Vector3 worldPoint) => Wind != null ? Wind.SampleAir(worldPoint).Thermal : Vector3.Zero;
 
     /// <summary>One rendered frame: inputs from the timeline, the air to every force element, then the scene's tick.</summary>
     public void Frame()
@@ -160,6 +186,8 @@ public sealed class FlightSession
 
     private void FeedAir()
     {
+        // Over a landscape the wind field writes every element's wind in its own per-frame tick.
+        if (Wind != null) return;
         foreach (var fe in _effectors) fe.wind = WindAt(fe.Transform.Position);
     }
 

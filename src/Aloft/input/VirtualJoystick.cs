@@ -1,6 +1,7 @@
 using System.Numerics;
 using Aloft.Platform;
 using Aloft.Platform.Input;
+using Aloft.Platform.UI;
 
 namespace Aloft.Input;
 
@@ -39,14 +40,27 @@ public sealed class VirtualJoystick : Component
     /// <summary>Where the knob is drawn this frame, screen pixels.</summary>
     public Vector2 KnobScreenPosition { get; private set; }
 
+    private UiElement? _knob;
+    private float _uiScale = 1f;
+
     protected override void Awake()
     {
         SetMode();
+        // On a canvas the stick's own element gives its place and size on screen (scale included).
+        if (GetComponent<UiElement>() is { } area)
+        {
+            var r = area.GetScreenRect(Scene.Services.Input.ScreenSize);
+            screenPosition = r.Center;
+            size = r.Size;
+            screenScale = Vector2.One;
+            _uiScale = r.Scale > 0f ? r.Scale : 1f;
+        }
         vtStickRestPos = screenPosition;
         var s = size * screenScale;
         rRect = new RectangleF(vtStickRestPos.X - s.X * 0.5f, vtStickRestPos.Y - s.Y * 0.5f, s.X, s.Y);
         fGridSideL = size.Y * screenScale.Y * 0.5f;
         imStick = Transform.Find("Stick")?.GameObject;
+        _knob = imStick?.GetComponent<UiElement>();
         if (bVertStay) fInV = -1f;
         iTouchFingerID = -1;
         iTouchIndex = -1;
@@ -112,7 +126,9 @@ public sealed class VirtualJoystick : Component
             vtStickPos = len <= 0.5f ? vtStickPosTrgt : vtStickPos + d * (0.5f / len);
         }
         // Stick units grow upwards; screen y grows downwards.
-        KnobScreenPosition = vtStickRestPos + new Vector2(vtStickPos.X, -vtStickPos.Y) * fGridSideL;
+        var offset = new Vector2(vtStickPos.X, -vtStickPos.Y) * fGridSideL;
+        KnobScreenPosition = vtStickRestPos + offset;
+        if (_knob != null) _knob.AnchoredPosition = offset / _uiScale;
     }
 
     private void Release()

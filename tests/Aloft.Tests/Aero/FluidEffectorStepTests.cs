@@ -275,10 +275,10 @@ public class FluidEffectorStepTests
             f.constBouyantMass = 0.1f;
         });
         body.Velocity = new Vector3(1, -1.5f, 10);
-        for (int i = 0; i < 100; i++) fe.Step();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10000; i++) fe.Step();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Aloft.Tests.Core.Allocations.PerRound(() =>
+        {
+            for (int i = 0; i < 10000; i++) fe.Step();
+        }));
     }
 
     [Fact]

@@ -215,15 +215,9 @@ public class WindFieldTests
         for (int i = 0; i < 200; i++) Frame();
         Assert.True(elements[0].wind.Y > 1f, $"element outside the thermal: {elements[0].wind}");
 
-        // A real per-frame allocation shows in every round; the runtime's own one-off work (tiering
-        // up a method) may land in one, so the best of three rounds must be zero.
-        long best = long.MaxValue;
-        for (int round = 0; round < 3 && best > 0; round++)
+        Assert.Equal(0, Aloft.Tests.Core.Allocations.PerRound(() =>
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 1000; i++) Frame();
-            best = Math.Min(best, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, best);
+        }));
     }
 }

@@ -3,6 +3,7 @@ using Aloft.Input;
 using Aloft.Platform;
 using Aloft.Platform.Input;
 using Aloft.Platform.Storage;
+using Aloft.Platform.UI;
 
 namespace Aloft.Tests.Input;
 
@@ -139,6 +140,27 @@ public class VirtualJoystickTests
         Assert.False(j.bHasTouch);
         Assert.Equal(-1, j.iTouchFingerID);
         Assert.Equal(1f, j.fInV);
+    }
+
+    [Fact]
+    public void StickOnACanvas_TakesItsAreaFromItsElement_AndMovesItsKnob()
+    {
+        var scene = new Scene("canvas");
+        scene.Services.Input.ScreenSize = new Vector2(2560, 1440); // twice the reference: scale 2
+        var canvas = new GameObject(scene, "Canvas");
+        canvas.AddComponent<Canvas>();
+        var obj = new GameObject(scene, "JoyR", canvas.Transform);
+        var area = obj.AddComponent<UiImage>();
+        area.Place(new Vector2(1f, 0f), new Vector2(-150f, 200f), new Vector2(120f, 240f));
+        var knob = new GameObject(scene, "Stick", obj.Transform).AddComponent<UiImage>();
+        var j = obj.AddComponent<VirtualJoystick>();
+        scene.FinishLoading();
+        var rect = area.GetScreenRect(scene.Services.Input.ScreenSize);
+        Assert.Equal(rect.Center, j.vtStickRestPos);
+        Assert.Equal(240f, j.fGridSideL, 3); // half of 240 canvas units at scale 2
+        j.Step(new[] { T(1, rect.Center.X, rect.Center.Y + 120f) });
+        Assert.Equal(-0.5f, j.fInV, 4);
+        Assert.Equal(new Vector2(0f, 60f), knob.AnchoredPosition);
     }
 
     [Fact]

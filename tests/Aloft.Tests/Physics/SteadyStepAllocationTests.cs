@@ -46,8 +46,6 @@ public class SteadyStepAllocationTests
 
         // The first few hundred steps warm up the runtime (tiered compilation) once.
         Frames(400);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(200);
-        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0L, Aloft.Tests.Core.Allocations.PerRound(() => Frames(200), rounds: 3));
     }
 }

@@ -141,12 +141,14 @@ public class FlightScenarioTests
             $"glides {school.GlideRatio:0.0}, {mid.GlideRatio:0.0}, {perf.GlideRatio:0.0}");
     }
 
-    [Fact]
-    public void SameSeedAndInputs_GiveTheSameStateTwice()
+    [Theory]
+    [InlineData(null)]
+    [InlineData("ridge")]
+    public void SameSeedAndInputs_GiveTheSameStateTwice(string? landscape)
     {
         Vector3[] Run()
         {
-            var s = new FlightSession(new FlightSetup { Seed = 7, Inputs = Pull(2f, 0.6f, 0.1f, release: 6f) });
+            var s = new FlightSession(new FlightSetup { Seed = 7, Landscape = landscape, Thermals = true, Inputs = Pull(2f, 0.6f, 0.1f, release: 6f) });
             s.RunUntil(10f);
             return s.Aircraft.CellBodies.Select(b => b.Transform.Position)
                 .Concat(s.Aircraft.CellBodies.Select(b => b.Velocity))

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Aloft.Cli;
+using Aloft.Platform;
 
 namespace Aloft.Tests.Scenarios;
 
@@ -21,11 +22,12 @@ public class FlyCommandTests
         var inputs = Temp("in.json", """[{"t": 0, "brakeL": 0, "brakeR": 0}, {"t": 1.0, "brakeL": 1, "brakeR": 0.5, "trim": 0.5}]""");
         var report = Path.Combine(Path.GetDirectoryName(inputs)!, "report.json");
         var o = new StringWriter();
-        int rc = CommandTable.Run(new[] { "fly", "--headless", "--seconds", "3", "--seed", "4", "--inputs", inputs, "--report", report }, o, new StringWriter());
+        int rc = CommandTable.Run(new[] { "fly", "--headless", "--landscape", "none", "--seconds", "3", "--seed", "4", "--inputs", inputs, "--report", report }, o, new StringWriter());
         Assert.Equal(0, rc);
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         var r = doc.RootElement;
         Assert.Equal("cirrus", r.GetProperty("aircraft").GetString());
+        Assert.Equal("none", r.GetProperty("landscape").GetString());
         Assert.Equal(4, r.GetProperty("seed").GetInt32());
         Assert.Equal(3.0, r.GetProperty("seconds").GetDouble(), 2);
         Assert.True(r.GetProperty("wallSeconds").GetDouble() >= 0);
@@ -54,7 +56,7 @@ public class FlyCommandTests
     public void WindFromTheNorth_LaunchesIntoIt_AndShowsInTheSamples()
     {
         var o = new StringWriter();
-        CommandTable.Run(new[] { "fly", "--headless", "--seconds", "1", "--wind-speed", "4", "--wind-dir", "0" }, o, new StringWriter());
+        CommandTable.Run(new[] { "fly", "--headless", "--landscape", "none", "--seconds", "1", "--wind-speed", "4", "--wind-dir", "0" }, o, new StringWriter());
         using var doc = JsonDocument.Parse(o.ToString());
         var s = doc.RootElement.GetProperty("samples")[5];
         Assert.Equal(-4.0, s.GetProperty("wind")[2].GetDouble(), 3);
@@ -63,7 +65,28 @@ public class FlyCommandTests
         Assert.InRange(s.GetProperty("airspeedKmh").GetDouble(), 30, 48);
     }
 
+    [Fact]
+    public void OverTheLandscape_TheWingLaunchesIntoTheSitesWind_FeelsTheRidgeLift_AndLands()
+    {
+        var s = new FlightSession(new FlightSetup { Landscape = "ridge", LaunchClearance = 8f });
+        var site = s.Landscape!.Definition.LaunchSites[0];
+        Assert.Equal(site.WindDir, s.Heading);
+        Assert.NotNull(s.Wind);
+        var air = s.WindAt(s.Pilot.Transform.Position);
+        Assert.True(air.Length() > 1f && air.Y > 0f, $"wind at launch {air}");
+        // The wind blows from the bearing the wing faces: against its heading.
+        var facing = new System.Numerics.Vector3(MathF.Sin(site.WindDir * VMath.Deg2Rad), 0f, MathF.Cos(site.WindDir * VMath.Deg2Rad));
+        Assert.True(System.Numerics.Vector3.Dot(air, facing) < 0f);
+        while (!s.Landed && s.Time < 600f)
+        {
+            s.Frame();
+            Assert.True(s.AllFinite());
+        }
+        Assert.True(s.Landed, $"still {s.Pilot.Transform.Position.Y - s.GroundAt(s.Pilot.Transform.Position):0} m up after ten minutes");
+    }
+
     [Theory]
+    [InlineData("fly", "--headless", "--site", "99")]
     [InlineData("fly", "--seconds", "3")]
     [InlineData("fly", "--headless", "--seconds", "abc")]
     [InlineData("fly", "--headless", "--thermals", "maybe")]

@@ -141,10 +141,10 @@ public class TerrainManagerTests
     {
         var manager = TerrainScenes.AddManagerAndLoad(TerrainScenes.FourTiles());
         float sum = 0;
-        for (int i = 0; i < 100; i++) sum += manager.SampleHeight(new Vector3(i * 20, 0, 1999 - i * 20));
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10000; i++) sum += manager.SampleHeight(new Vector3(i % 2100, 0, (i * 7) % 2100));
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Aloft.Tests.Core.Allocations.PerRound(() =>
+        {
+            for (int i = 0; i < 10000; i++) sum += manager.SampleHeight(new Vector3(i % 2100, 0, (i * 7) % 2100));
+        });
         Assert.Equal(0, allocated);
         Assert.True(sum > 0);
     }

@@ -67,10 +67,11 @@ public class TerrainTileTests
     {
         var tile = Tile();
         float sum = 0;
-        for (int i = 0; i < 100; i++) sum += tile.SampleHeight(1000 + i, 2000 + i);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10000; i++) sum += tile.SampleHeight(1000 + i % 200, 2000 + (i * 3) % 200) + tile.SampleNormal(1000 + i % 200, 2050).Y;
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        long allocated = Aloft.Tests.Core.Allocations.PerRound(() =>
+        {
+            for (int i = 0; i < 10000; i++) sum += tile.SampleHeight(1000 + i % 200, 2000 + (i * 3) % 200) + tile.SampleNormal(1000 + i % 200, 2050).Y;
+        });
+        Assert.Equal(0, allocated);
         Assert.True(sum > 0);
     }
 
