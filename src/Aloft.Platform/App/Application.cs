@@ -31,6 +31,12 @@ public sealed class Application
     /// <summary>Most frames per second the window draws (0 for no cap), so a laptop need not run flat out.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>
+    /// Options from the command line for the scenes ("camera", "landscape", "aircraft", "site" …, by
+    /// option name without the dashes); scenes read the ones they know. Empty for a normal start.
+    /// </summary>
+    public Dictionary<string, string> LaunchOptions { get; } = new(StringComparer.Ordinal);
+
     /// <summary>Set to save a screenshot at the end of the next drawn frame (F12 in the game sets it).</summary>
     public string? PendingScreenshotPath { get; set; }
 

@@ -7,7 +7,7 @@ namespace Aloft.Platform.Rendering;
 public sealed class RenderSettings : Component
 {
     /// <summary>Light that reaches every surface regardless of the sun.</summary>
-    public Color AmbientColor { get; set; } = new(0.38f, 0.42f, 0.5f);
+    public Color AmbientColor { get; set; } = new(0.3f, 0.34f, 0.42f);
 
     public bool Fog { get; set; } = true;
 

@@ -38,6 +38,7 @@ public static class GameWindow
         var renderer = new SceneRenderer();
         var ui = new UiRenderer(options.FontPath);
         var audio = new AudioPlayer(options.Audio);
+        options.AudioDeviceReady = audio.Ready;
         var devices = new DeviceReader();
         var snapshot = new DeviceSnapshot();
         var mapper = new InputMapper(bindings);
@@ -61,6 +62,7 @@ public static class GameWindow
                 devices.Read(snapshot, screen);
                 options.DeviceScript?.Invoke(frame, snapshot);
                 mapper.Apply(snapshot, dt, services.Input);
+                options.BeforeFrame?.Invoke(frame, services);
                 var input = services.Input;
                 if (input.GetKeyDown("f11")) Raylib.ToggleBorderlessWindowed();
                 if (input.GetKeyDown("f12"))
@@ -83,6 +85,7 @@ public static class GameWindow
                 ui.Draw(scene, screen);
                 bool last = options.MaxFrames > 0 && frame + 1 >= options.MaxFrames;
                 if (last && options.CapturePath != null) Capture(options.CapturePath);
+                if (options.CaptureFrame?.Invoke(frame) is string at) Capture(at);
                 if (app.PendingScreenshotPath is string shot)
                 {
                     app.PendingScreenshotPath = null;
@@ -99,6 +102,7 @@ public static class GameWindow
         finally
         {
             LastChunksByLevel = renderer.ChunksDrawnByLevel.ToArray();
+            LastTerrainTriangles = renderer.TerrainTrianglesDrawn;
             audio.Dispose();
             ui.Dispose();
             renderer.Dispose();
@@ -110,6 +114,9 @@ public static class GameWindow
 
     /// <summary>Terrain chunks drawn per level in the last frame of the most recent run (benchmarks report it).</summary>
     public static int[] LastChunksByLevel { get; private set; } = Array.Empty<int>();
+
+    /// <summary>Terrain triangles drawn in the last frame of the most recent run (benchmarks report it).</summary>
+    public static int LastTerrainTriangles { get; private set; }
 
     /// <summary>Saves what has been drawn this frame (the batch is flushed first so nothing is missing).</summary>
     private static void Capture(string path)

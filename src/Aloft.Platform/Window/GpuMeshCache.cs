@@ -15,7 +15,13 @@ namespace Aloft.Platform.Window;
 /// </summary>
 internal sealed class GpuMeshCache : IDisposable
 {
-    private sealed class Entry { public RlMesh Mesh; public int Version; public bool Valid; }
+    private sealed class Entry
+    {
+        public RlMesh Mesh;
+        public int Version;
+        public bool Valid;
+        public WeakReference<Meshes.Mesh>? Owner;
+    }
 
     private readonly ConditionalWeakTable<Meshes.Mesh, Entry> _table = new();
     private readonly List<Entry> _all = new();
@@ -25,7 +31,7 @@ internal sealed class GpuMeshCache : IDisposable
     {
         if (!_table.TryGetValue(mesh, out var e))
         {
-            e = new Entry { Version = int.MinValue };
+            e = new Entry { Version = int.MinValue, Owner = new WeakReference<Meshes.Mesh>(mesh) };
             _table.Add(mesh, e);
             _all.Add(e);
         }
@@ -100,6 +106,19 @@ internal sealed class GpuMeshCache : IDisposable
         FrameConversion.ReverseWinding(t, reversed);
         var mi = new Span<ushort>(m.Indices, t.Length);
         for (int i = 0; i < t.Length; i++) mi[i] = (ushort)reversed[i];
+    }
+
+    /// <summary>Frees the GPU copies of meshes the game no longer holds (call now and then, not every frame).</summary>
+    public void Sweep()
+    {
+        for (int i = _all.Count - 1; i >= 0; i--)
+        {
+            var e = _all[i];
+            if (e.Owner != null && e.Owner.TryGetTarget(out _)) continue;
+            if (e.Valid) Raylib.UnloadMesh(e.Mesh);
+            e.Valid = false;
+            _all.RemoveAt(i);
+        }
     }
 
     public void Dispose()

@@ -39,15 +39,22 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Terrain chunks drawn in the last frame, by level (for benchmarks).</summary>
     public int[] ChunksDrawnByLevel { get; } = new int[8];
 
+    /// <summary>Triangles of terrain drawn in the last frame, skirts included (for benchmarks).</summary>
+    public int TerrainTrianglesDrawn { get; private set; }
+
     public SceneRenderer()
     {
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader.Shader;
     }
 
+    private int _frames;
+
     public void Draw(Scene? scene, Vector2 screen)
     {
         Array.Clear(ChunksDrawnByLevel);
+        TerrainTrianglesDrawn = 0;
+        if (++_frames % 600 == 0) _meshes.Sweep();
         var cam = scene == null ? null : Camera.Main(scene);
         if (scene == null || cam == null)
         {
@@ -94,7 +101,10 @@ internal sealed class SceneRenderer : IDisposable
         // Near to far, so the depth test rejects hidden ground before it is shaded.
         _visibleChunks.Sort((a, b) => a.Dist.CompareTo(b.Dist));
         foreach (var (mesh, _) in _visibleChunks)
+        {
+            TerrainTrianglesDrawn += mesh.Triangles.Length / 3;
             DrawMesh(mesh, Matrix4x4.Identity, Color.White, false);
+        }
 
         _transparent.Clear();
         foreach (var r in scene.FindObjectsOfType<MeshRenderer>())

@@ -38,6 +38,19 @@ public sealed class WindowOptions
     /// </summary>
     public Action<int, Input.DeviceSnapshot>? DeviceScript { get; set; }
 
+    /// <summary>
+    /// Called every frame (with the frame number from 0) after the devices have been read and before
+    /// pointers reach the interface and the scene runs its frame: window tests script keys, touches and
+    /// axes here through <see cref="AppServices.Input"/>.
+    /// </summary>
+    public Action<int, AppServices>? BeforeFrame { get; set; }
+
+    /// <summary>Asked every frame for a PNG path to save that frame to (null for none): screenshots at chosen moments.</summary>
+    public Func<int, string?>? CaptureFrame { get; set; }
+
+    /// <summary>After a run: whether an audio device was opened (false without one, or with <see cref="Audio"/> off).</summary>
+    public bool AudioDeviceReady { get; internal set; }
+
     /// <summary>Called after each frame is drawn with the frame's draw time in seconds (benchmarks).</summary>
     public Action<int, double>? FrameTimed { get; set; }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Aloft.Platform;
+using Aloft.Platform.Audio;
 using Aloft.Platform.Meshes;
 using Aloft.Platform.Rendering;
 using Aloft.Platform.UI;
@@ -63,7 +64,7 @@ internal static class WindowDemoScene
         }
         else
         {
-            eye = new Vector3(centre.X, 0, min.Z + 300f);
+            eye = new Vector3(centre.X, 0, min.Z + 1000f);
             eye.Y = Ground(eye.X, eye.Z) + 70f;
             camObj.Transform.Position = eye;
             camObj.Transform.LookAt(eye + new Vector3(0, -0.06f, 1));
@@ -86,6 +87,9 @@ internal static class WindowDemoScene
         box.Transform.Rotation = Euler.ToQuaternion(0, 30, 0);
         box.AddComponent(new MeshFilter { SharedMesh = PrimitiveMeshes.Box(new Vector3(24, 24, 24)) });
         box.AddComponent(new MeshRenderer { Material = new Material("test", TestObjectColor) });
+
+        // A wind sound at the test object, heard louder as the camera nears it.
+        box.AddComponent(new AudioSource { Clip = ProceduralClips.Get("wind1"), Loop = true, PlayOnAwake = true, SpatialBlend = 1f, MinDistance = 50f, Volume = 0.5f });
 
         var flag = new GameObject(scene, "Flag");
         flag.Transform.Position = eye + new Vector3(-40, -12, 120);

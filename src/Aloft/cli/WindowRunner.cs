@@ -22,7 +22,16 @@ internal static class WindowRunner
         return Run(services, options, stderr);
     }
 
-    private static int Run(AppServices services, WindowOptions options, TextWriter stderr)
+    /// <summary>Services with the game's scenes registered (none until the game registers them).</summary>
+    public static AppServices GameServices(Platform.Storage.IPreferences preferences)
+    {
+        var services = new AppServices(preferences);
+        RegisterScenes?.Invoke(services);
+        return services;
+    }
+
+    /// <summary>Opens the window on the services' active scene.</summary>
+    public static int Run(AppServices services, WindowOptions options, TextWriter stderr)
     {
         options.InputBindingsPath ??= ContentLoader.Resolve("input.json");
         options.FontPath ??= ContentLoader.Resolve("fonts/DejaVuSans.ttf");
@@ -52,8 +61,7 @@ internal static class WindowRunner
             return 1;
         }
         // The player's own settings, kept in the user's configuration folder.
-        var services = new AppServices(new Platform.Storage.JsonFilePreferences());
-        RegisterScenes?.Invoke(services);
+        var services = GameServices(new Platform.Storage.JsonFilePreferences());
         if (services.App.Scenes.Has(0)) services.App.Scenes.LoadScene(0);
         else services.App.Scenes.SetActive(WindowDemoScene.Build());
         return Run(services, new WindowOptions(), stderr);

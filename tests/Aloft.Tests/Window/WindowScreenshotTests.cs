@@ -4,9 +4,20 @@ using Aloft.Cli;
 namespace Aloft.Tests.Window;
 
 /// <summary>
+/// Tests that run the program as a child process. They run on their own, after the rest: each child
+/// keeps several cores busy, which would skew the timing-sensitive tests running beside it.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ChildProcessCollection
+{
+    public const string Name = "Child processes";
+}
+
+/// <summary>
 /// The real window, under Xvfb in CI. The program runs as a child process: a window opened inside the
 /// test process would take the whole test run down if the display failed.
 /// </summary>
+[Collection(ChildProcessCollection.Name)]
 public class WindowScreenshotTests
 {
     internal static (int ExitCode, string Stdout, string Stderr) RunProgram(params string[] args) => RunProgram(null, args);
@@ -150,10 +161,38 @@ public class WindowScreenshotTests
     [InlineData("screenshot --out a.png --frames 0")]
     [InlineData("screenshot --out a.png --bogus 1")]
     [InlineData("screenshot --out a.png --camera sideways")]
+    [InlineData("screenshot --out a.png --landscape ridge")]
+    [InlineData("screenshot --out a.png --scene 99")]
     public void Screenshot_WithBadArguments_PrintsUsageAndExits2(string line)
     {
         var (rc, _, stderr) = RunProgram(line.Split(' '));
         Assert.Equal(2, rc);
         Assert.Contains("usage:", stderr);
+    }
+}
+
+/// <summary>The sound path with a real (if silent) audio device: ALSA's null output.</summary>
+[Collection(ChildProcessCollection.Name)]
+public class WindowAudioTests
+{
+    [WindowFact]
+    public void Screenshot_WithAudio_PlaysTheScenesSoundsWithoutFault()
+    {
+        var conf = Path.Combine(Path.GetTempPath(), "aloft-null-asound-" + Guid.NewGuid().ToString("N") + ".conf");
+        File.WriteAllText(conf, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        var png = Path.Combine(Path.GetTempPath(), "aloft-audio-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            var (rc, stdout, stderr) = WindowScreenshotTests.RunProgram(new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = conf },
+                "screenshot", "--out", png, "--frames", "45", "--audio");
+            Assert.True(rc == 0, $"exit {rc}\n{stdout}\n{stderr}");
+            Assert.Contains("audio device:", stdout);
+            Assert.True(File.Exists(png));
+        }
+        finally
+        {
+            File.Delete(conf);
+            File.Delete(png);
+        }
     }
 }
