@@ -39,24 +39,6 @@ public static class UiKit
     }
 }
 
-/// <summary>A label as the pilot controls' text target.</summary>
-public sealed class LabelTarget(Label label) : ITextTarget
-{
-    public string Text { get => label.Text; set => label.Text = value; }
-}
-
-/// <summary>A slider as the pilot controls' value target: showing a value does not call the slider's operation.</summary>
-public sealed class SliderTarget(Slider slider) : IValueTarget
-{
-    public float Value { get => slider.Value; set => slider.SetValueWithoutNotify(value); }
-}
-
-/// <summary>A drop-down list as a value target (its index).</summary>
-public sealed class DropdownTarget(Dropdown dropdown) : IValueTarget
-{
-    public float Value { get => dropdown.Value; set => dropdown.SetValueWithoutNotify((int)value); }
-}
-
 /// <summary>
 /// The in-game menu over the flight: a "Menu" button that pauses and opens the panel; the panel with the
 /// launch site and glider lists (picture and description), own or site wind with speed and direction
@@ -80,8 +62,8 @@ public sealed class InGameMenu
     public required Label TrimText { get; init; }
     public required Button TrimUp { get; init; }
     public required Button TrimDown { get; init; }
-
-    private PilotInput? _pilot;
+    public required Label RearSteerText { get; init; }
+    public required Button RearSteerSwitch { get; init; }
 
     /// <summary>Opens or closes the menu panel, pausing the game while it is open.</summary>
     public static void Toggle(InGameManager m, GameObject panel)
@@ -140,16 +122,18 @@ public sealed class InGameMenu
 
         m.trimPanel = new GameObject(scene, "TrimPanel", p);
         var trimText = UiKit.Label(scene, m.trimPanel.Transform, "Trim: 50 %", new Vector2(x, y + 204), new Vector2(140, 32), 18);
-        InGameMenu? self = null;
-        var trimDown = UiKit.Button(scene, m.trimPanel.Transform, "Trim -", new Vector2(x + 150, y + 204), new Vector2(70, 32), () => self?._pilot?.ChangeTrim_0(-0.1f), 16);
-        var trimUp = UiKit.Button(scene, m.trimPanel.Transform, "Trim +", new Vector2(x + 230, y + 204), new Vector2(70, 32), () => self?._pilot?.ChangeTrim_0(0.1f), 16);
+        // Held, the trim buttons step the trim every frame.
+        var trimDown = UiKit.Button(scene, m.trimPanel.Transform, "Trim -", new Vector2(x + 150, y + 204), new Vector2(70, 32), () => { }, 16);
+        var trimUp = UiKit.Button(scene, m.trimPanel.Transform, "Trim +", new Vector2(x + 230, y + 204), new Vector2(70, 32), () => { }, 16);
+        var rearSteerText = UiKit.Label(scene, p, "Rear-Riser Steering: OFF", new Vector2(x, y + 378), new Vector2(250, 28), 16);
+        var rearSteer = UiKit.Button(scene, p, "Switch", new Vector2(x + 250, y + 376), new Vector2(90, 32), () => { }, 16);
 
-        m.flightTime = UiKit.Add(scene, "FlightTime", p, new Vector2(x, y + 256), new Vector2(340, 52), new Label { FontSize = 16, Color = UiKit.Text, VerticalAlignment = 0f });
-        m.curr = UiKit.Label(scene, p, "", new Vector2(x, y + 312), new Vector2(150, 22), 14);
-        m.next = UiKit.Label(scene, p, "", new Vector2(x + 190, y + 312), new Vector2(150, 22), 14, TextAlign.Right);
-        var bar = UiKit.Add(scene, "LevelBar", p, new Vector2(x, y + 338), new Vector2(340, 14), new Panel { Color = new Color(1, 1, 1, 0.15f) });
+        m.flightTime = UiKit.Add(scene, "FlightTime", p, new Vector2(x, y + 250), new Vector2(340, 52), new Label { FontSize = 16, Color = UiKit.Text, VerticalAlignment = 0f });
+        m.curr = UiKit.Label(scene, p, "", new Vector2(x, y + 302), new Vector2(150, 22), 14);
+        m.next = UiKit.Label(scene, p, "", new Vector2(x + 190, y + 302), new Vector2(150, 22), 14, TextAlign.Right);
+        var bar = UiKit.Add(scene, "LevelBar", p, new Vector2(x, y + 326), new Vector2(340, 14), new Panel { Color = new Color(1, 1, 1, 0.15f) });
         m.levelFill = UiKit.Add(scene, "LevelFill", bar.Transform, Vector2.Zero, new Vector2(340, 14), new UiImage { Color = new Color(0.3f, 0.85f, 0.4f), FillMethod = FillMethod.Horizontal });
-        m.per = UiKit.Label(scene, p, "", new Vector2(x, y + 356), new Vector2(340, 22), 14, TextAlign.Center);
+        m.per = UiKit.Label(scene, p, "", new Vector2(x, y + 344), new Vector2(340, 22), 14, TextAlign.Center);
 
         // Bottom row.
         float by = 520;
@@ -172,34 +156,27 @@ public sealed class InGameMenu
 
         new GameObject(scene, "MenuKeys").AddComponent(new MenuKey { manager = m, panel = panel.GameObject });
 
-        self = new InGameMenu
+        return new InGameMenu
         {
             Canvas = canvas, Panel = panel, MenuButton = menuButton, ResetButton = reset, ResumeButton = resume,
             BackButton = back, QuitButton = quit, BrakeSense = brake, ShiftSense = shift, ShiftType = shiftType,
             BrakeSenseText = brakeText, ShiftSenseText = shiftText, TrimText = trimText, TrimUp = trimUp, TrimDown = trimDown,
+            RearSteerText = rearSteerText, RearSteerSwitch = rearSteer,
         };
-        return self;
     }
 
     /// <summary>Connects the control settings to the kept aircraft's pilot controls (before they start, so they show the stored values).</summary>
     public void BindPilotControls(PilotInput? pilot)
     {
-        _pilot = pilot;
         if (pilot == null) return;
-        pilot.brakeSenseSlider = new SliderTarget(BrakeSense);
-        pilot.brakesense_Txt = new LabelTarget(BrakeSenseText);
-        pilot.shiftGainSlider = new SliderTarget(ShiftSense);
-        pilot.shiftSensText = new LabelTarget(ShiftSenseText);
-        pilot.shiftDropdown = new DropdownTarget(ShiftType);
-        pilot.tTrim = new LabelTarget(TrimText);
+        PilotSettingsBinding.Bind(pilot, new PilotSettingsPanel(
+            BrakeSense, BrakeSenseText, ShiftSense, ShiftSenseText, ShiftType, TrimText,
+            PilotSettingsBinding.HoldOn(TrimUp), PilotSettingsBinding.HoldOn(TrimDown), RearSteerText, RearSteerSwitch));
         // The pilot controls may have read the store before this binding; show what they hold.
         BrakeSense.SetValueWithoutNotify(pilot.brakeSense);
         ShiftSense.SetValueWithoutNotify(pilot.shiftSens);
         ShiftType.SetValueWithoutNotify(pilot.shiftType);
         TrimText.Text = PilotInput.TrimLabel(PilotInput.fTrim_0);
-        BrakeSense.ValueChanged += pilot.ChangeBrakeSens;
-        ShiftSense.ValueChanged += pilot.ChangeShiftSens;
-        ShiftType.ValueChanged += pilot.ChangeShiftType;
     }
 }
 
