@@ -24,7 +24,7 @@ public static class CommandTable
         {
             var w = new StringWriter();
             w.WriteLine("usage: Aloft [verb] [options]");
-            w.WriteLine("  (no verb)  start the game");
+            w.WriteLine("  (no verb)  start the game " + GameFlow.GameLauncher.Synopsis);
             foreach (var c in Commands) w.WriteLine($"  {c.Verb,-10} {c.Synopsis}");
             return w.ToString();
         }
