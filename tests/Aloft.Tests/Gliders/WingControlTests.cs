@@ -122,9 +122,9 @@ public class WingControlTests : IDisposable
     {
         var f = new WingFixture(15);
         PilotInput.fLeftIn = -0.4f;
-        for (int i = 0; i < 10; i++) { f.Wing.WingPressureControl(); f.Wing.DrawLines(); f.Wing.RiserControl(); }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) { f.Wing.WingPressureControl(); f.Wing.DrawLines(); f.Wing.RiserControl(); }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Aloft.Tests.Core.Allocations.PerRound(() =>
+        {
+            for (int i = 0; i < 100; i++) { f.Wing.WingPressureControl(); f.Wing.DrawLines(); f.Wing.RiserControl(); }
+        }));
     }
 }

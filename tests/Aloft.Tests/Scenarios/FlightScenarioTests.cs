@@ -144,6 +144,16 @@ public class FlightScenarioTests
     [Theory]
     [InlineData(null)]
     [InlineData("ridge")]
+    public void SteadyFlightFrames_AllocateNothing(string? landscape)
+    {
+        var s = new FlightSession(new FlightSetup { Landscape = landscape, Inputs = Pull(1f, 0.3f, 0.2f) });
+        s.RunUntil(3f);
+        Assert.Equal(0, Aloft.Tests.Core.Allocations.PerRound(() => { for (int i = 0; i < 50; i++) s.Frame(); }));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("ridge")]
     public void SameSeedAndInputs_GiveTheSameStateTwice(string? landscape)
     {
         Vector3[] Run()
