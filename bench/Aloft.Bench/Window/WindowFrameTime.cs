@@ -31,6 +31,7 @@ public static class WindowFrameTime
         Console.WriteLine($"window frame time, 1280×720, {frames} frames after 30 warm-up frames, median (p10 … p90) in ms");
         Measure("full scene (terrain with levels of detail, meshes, lines, trail, interface)", frames, _ => { });
         Measure("full scene without multisampling", frames, _ => { }, antialiasing: false);
+        Measure("full scene from the ground camera (70 m up, near chunks at full detail)", frames, _ => { }, camera: "ground");
         Measure("terrain only (levels of detail)", frames, s => StripAllButTerrain(s));
         Measure("terrain only, full detail everywhere", frames, s =>
         {
@@ -56,9 +57,9 @@ public static class WindowFrameTime
         foreach (var r in s.FindObjectsOfType<TrailRenderer>()) r.GameObject.SetActive(false);
     }
 
-    private static void Measure(string name, int frames, Action<Scene> adjust, bool antialiasing = true)
+    private static void Measure(string name, int frames, Action<Scene> adjust, bool antialiasing = true, string camera = "overview")
     {
-        var scene = WindowDemoScene.Build("overview");
+        var scene = WindowDemoScene.Build(camera);
         adjust(scene);
         var services = new AppServices(new MemoryPreferences());
         services.App.VSync = false;

@@ -51,13 +51,26 @@ public sealed class HeightGrid
 
     public float this[int i, int j] => Heights[Math.Clamp(j, 0, SamplesZ - 1) * SamplesX + Math.Clamp(i, 0, SamplesX - 1)];
 
+    /// <summary>
+    /// Heights beyond the grid's edge at world (x, z), from the neighbouring tiles, or null to hold the
+    /// edge value. With it, normals on a tile's edge match the neighbour's, so no lighting seam shows.
+    /// </summary>
+    public Func<float, float, float?>? OutsideHeight { get; set; }
+
+    private float HeightOrOutside(int i, int j)
+    {
+        if ((uint)i < (uint)SamplesX && (uint)j < (uint)SamplesZ) return Heights[j * SamplesX + i];
+        if (OutsideHeight?.Invoke(Origin.X + i * CellSize, Origin.Y + j * CellSizeZ) is float h) return h;
+        return this[i, j];
+    }
+
     public Vector3 Position(int i, int j) => new(Origin.X + i * CellSize, this[i, j], Origin.Y + j * CellSizeZ);
 
     /// <summary>Unit surface normal at sample (i, j) from central differences (up is +y).</summary>
     public Vector3 Normal(int i, int j)
     {
-        float dx = (this[i + 1, j] - this[i - 1, j]) / (2 * CellSize);
-        float dz = (this[i, j + 1] - this[i, j - 1]) / (2 * CellSizeZ);
+        float dx = (HeightOrOutside(i + 1, j) - HeightOrOutside(i - 1, j)) / (2 * CellSize);
+        float dz = (HeightOrOutside(i, j + 1) - HeightOrOutside(i, j - 1)) / (2 * CellSizeZ);
         return Vector3.Normalize(new Vector3(-dx, 1f, -dz));
     }
 

@@ -70,7 +70,8 @@ public sealed class TerrainChunks
         var xs = Columns(cx, nx, step);
         var zs = Columns(cz, nz, step);
         int w = xs.Count, d = zs.Count;
-        int skirt = 2 * (w + d);
+        // The border ring: every edge vertex once, corners included.
+        int skirt = 2 * (w + d) - 4;
         var v = new Vector3[w * d + skirt];
         var n = new Vector3[v.Length];
         var c = new Color[v.Length];

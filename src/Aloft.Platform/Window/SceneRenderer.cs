@@ -97,7 +97,7 @@ internal sealed class SceneRenderer : IDisposable
         }
         _visibleChunks.Clear();
         foreach (var tile in tiles)
-            CollectTile(tile, style, snowLine, (low, high), waterLevel, frustum, eye);
+            CollectTile(tile, tiles, style, snowLine, (low, high), waterLevel, frustum, eye);
         // Near to far, so the depth test rejects hidden ground before it is shaded.
         _visibleChunks.Sort((a, b) => a.Dist.CompareTo(b.Dist));
         foreach (var (mesh, _) in _visibleChunks)
@@ -182,7 +182,7 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void CollectTile(TerrainTile tile, TerrainStyle style, float snowLine, (float, float) heightRange, float? waterLevel, Frustum frustum, Vector3 eye)
+    private void CollectTile(TerrainTile tile, List<TerrainTile> all, TerrainStyle style, float snowLine, (float, float) heightRange, float? waterLevel, Frustum frustum, Vector3 eye)
     {
         if (tile.Heightmap == null || !(tile.Size.X > 0) || !(tile.Size.Z > 0)) return;
         if (!_tiles.TryGetValue(tile, out var tc))
@@ -197,7 +197,20 @@ internal sealed class SceneRenderer : IDisposable
             var heights = tile.GetHeights();
             for (int i = 0; i < heights.Length; i++) heights[i] += pos.Y;
             var grid = new HeightGrid(map.SamplesX, map.SamplesZ, tile.Size.X / (map.SamplesX - 1), tile.Size.Z / (map.SamplesZ - 1),
-                new Vector2(pos.X, pos.Z), heights);
+                new Vector2(pos.X, pos.Z), heights)
+            {
+                OutsideHeight = (x, z) =>
+                {
+                    foreach (var other in all)
+                    {
+                        if (other == tile || other.Heightmap == null) continue;
+                        var p = other.Transform.Position;
+                        if (x >= p.X && x <= p.X + other.Size.X && z >= p.Z && z <= p.Z + other.Size.Z)
+                            return p.Y + other.SampleHeight(x, z);
+                    }
+                    return null;
+                },
+            };
             var p = style.Palette;
             var palette = new TerrainPalette
             {

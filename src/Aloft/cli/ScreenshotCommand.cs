@@ -5,16 +5,18 @@ namespace Aloft.Cli;
 
 /// <summary>
 /// <c>screenshot --out FILE.png [--frames N] [--scene INDEX] [--camera MODE] [scene options] [--width W]
-/// [--height H] [--audio]</c>: renders a scene in a real window for N frames (of 1/30 s game time each,
+/// [--height H] [--audio] [--script FILE]</c>: renders a scene in a real window for N frames (of 1/30 s game time each,
 /// however long they take to draw) and saves the last one. Without --scene it shows the demo scene
 /// (cameras "ground" and "overview"); with --scene the game's scene of that build index, the camera
 /// mode and scene options handed to it through the application's launch options. With --audio the
-/// scene's sounds play through the audio device too.
+/// scene's sounds play through the audio device too; a <see cref="WindowScript"/> presses keys, taps the
+/// screen, holds axes and takes further pictures at chosen frames.
 /// </summary>
 internal static class ScreenshotCommand
 {
     public const string Synopsis = "--out FILE.png [--frames N] [--scene INDEX] [--camera MODE] [--landscape L] [--aircraft A] [--site N] "
-        + "[--wind-speed MS] [--wind-dir DEG] [--thermals on|off] [--seed N] [--width W] [--height H] [--audio]: render in a window and save a picture";
+        + "[--wind-speed MS] [--wind-dir DEG] [--thermals on|off] [--seed N] [--width W] [--height H] [--audio] [--script FILE]: "
+        + "render in a window and save a picture";
 
     /// <summary>Options passed to the scene as they stand.</summary>
     private static readonly string[] SceneOptions = { "camera", "landscape", "aircraft", "site", "wind-speed", "wind-dir", "thermals", "seed" };
@@ -28,6 +30,7 @@ internal static class ScreenshotCommand
         int height = args.Int("height", 720, 64, 8192);
         int? sceneIndex = args.Has("scene") ? args.Int("scene", 0, 0, 1000) : null;
         bool audio = args.Flag("audio");
+        var scriptPath = args.String("script");
         var launch = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var name in SceneOptions)
             if (args.String(name) is string v) launch[name] = v;
@@ -51,6 +54,11 @@ internal static class ScreenshotCommand
             Audio = audio,
             Resizable = false,
         };
+        if (scriptPath != null)
+        {
+            var script = Scenes.ContentLoader.LoadJson<WindowScript>(Path.GetFullPath(scriptPath));
+            (options.BeforeFrame, options.CaptureFrame) = script.Hooks(Path.GetDirectoryName(options.CapturePath)!);
+        }
         int rc;
         if (sceneIndex is int index)
         {

@@ -22,6 +22,15 @@ public class TerrainChunkTests
             foreach (var m in c.Lods) Assert.InRange(m.Vertices.Length, 4, 65536);
             for (int l = 1; l < 4; l++) Assert.True(c.Lods[l].Triangles.Length < c.Lods[l - 1].Triangles.Length);
         }
+        // Each chunk's box spans its own cells only (its distance and culling depend on it), and every
+        // vertex is used by a triangle.
+        foreach (var c in t.Chunks)
+        {
+            Assert.InRange(c.Bounds.Size.X, 10f, 128 * 10f + 1e-3f);
+            Assert.InRange(c.Bounds.Size.Z, 10f, 128 * 10f + 1e-3f);
+            var used = c.Lods[0].Triangles.ToHashSet();
+            Assert.Equal(c.Lods[0].Vertices.Length, used.Count);
+        }
         var min = t.Chunks.Select(c => c.Bounds.Min).Aggregate(Vector3.Min);
         var max = t.Chunks.Select(c => c.Bounds.Max).Aggregate(Vector3.Max);
         Assert.Equal(-1000f, min.X, 3);
@@ -48,6 +57,21 @@ public class TerrainChunkTests
             foreach (var v in left)
                 Assert.Contains(t.Chunks[0].Lods[l].Vertices, s => s.X == v.X && s.Z == v.Z && MathF.Abs(s.Y - (v.Y - 2 * 10f * step)) < 1e-3f);
         }
+    }
+
+    [Fact]
+    public void EdgeNormals_UseTheNeighbouringTile_SoTilesMeetWithoutALightingSeam()
+    {
+        // A slope rising 0.5 m per metre along x, cut into two grids that share the edge x = 100.
+        static float H(float x, float z) => 0.5f * x;
+        var left = HeightGrid.FromFunction(11, 11, 10f, Vector2.Zero, H);
+        var right = HeightGrid.FromFunction(11, 11, 10f, new Vector2(100, 0), H);
+        var truth = Vector3.Normalize(new Vector3(-0.5f, 1, 0));
+        Assert.NotEqual(truth.X, left.Normal(10, 5).X, 3); // held edge: half the slope
+        left.OutsideHeight = (x, z) => x >= 100 ? right.SampleHeight(x, z) : null;
+        Assert.Equal(truth.X, left.Normal(10, 5).X, 4);
+        Assert.Equal(truth.Y, left.Normal(10, 5).Y, 4);
+        Assert.Equal(left.Normal(5, 5), left.Normal(10, 5));
     }
 
     [Fact]
