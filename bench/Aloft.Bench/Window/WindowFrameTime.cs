@@ -93,7 +93,7 @@ public static class WindowFrameTime
         var lv = GameWindow.LastChunksByLevel;
         Console.WriteLine($"  {name}");
         Console.WriteLine($"    whole frame {Stats(whole)}   drawing and swap {Stats(draw)}   ≈ {1000 / Median(whole):0} fps");
-        Console.WriteLine($"    terrain chunks drawn by level: {string.Join(" / ", lv.Take(4))}, {GameWindow.LastTerrainTriangles} triangles");
+        Console.WriteLine($"    terrain chunks drawn by level: {string.Join(" / ", lv.Take(5))}, {GameWindow.LastTerrainTriangles} triangles");
     }
 
     private static double Median(List<double> v)

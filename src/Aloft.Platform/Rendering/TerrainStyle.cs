@@ -12,10 +12,10 @@ public sealed class TerrainStyle : Component
     /// <summary>Grid cells along a chunk side (a power of two up to 128).</summary>
     public int ChunkCells { get; set; } = 64;
 
-    public int Levels { get; set; } = 4;
+    public int Levels { get; set; } = 5;
 
     /// <summary>Chunks nearer than this (metres) are drawn at full detail; each further level doubles it.</summary>
-    public float FirstLodDistance { get; set; } = 700f;
+    public float FirstLodDistance { get; set; } = 400f;
 
     public Color WaterColor { get; set; } = new(0.18f, 0.35f, 0.5f, 0.85f);
 
