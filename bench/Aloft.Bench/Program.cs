@@ -7,8 +7,9 @@ public static class Program
     /// <summary>Runs the BenchmarkDotNet suites named on the command line (or asks which).</summary>
     public static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "flight-rtf") return Flight.FlightRealTime.Run(args[1..]);
         if (args.Length > 0 && args[0] == "window") return Window.WindowFrameTime.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "flight-startup") return GameFlow.FlightSceneStartUp.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "flight-rtf") return Flight.FlightRealTime.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

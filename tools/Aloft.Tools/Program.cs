@@ -12,7 +12,9 @@ public static class Program
     public const string Usage =
         "usage: dotnet run --project tools/Aloft.Tools -- <generator> [options]\n" +
         "  landscape --name ridge [--seed 1] [--out DIR] [--tiles 2] [--samples 257] [--tile-size 2000]\n" +
-        "            writes DIR/<name>/landscape.json and its tiles (DIR defaults to the repository's content/landscapes)";
+        "            writes DIR/<name>/landscape.json and its tiles (DIR defaults to the repository's content/landscapes)\n" +
+        "  site-landscape --name sea-cliffs|valley|rolling-plains|all [--seed 1] [--out DIR]\n" +
+        "            the coastal ridge, the alpine valley and the rolling flatland, written the same way";
 
     public static int Main(string[] args)
     {
@@ -23,6 +25,7 @@ public static class Program
             return args[0] switch
             {
                 "landscape" => Landscape(options, Console.Out),
+                "site-landscape" => SiteLandscape(options, Console.Out),
                 _ => throw new UsageException($"unknown generator '{args[0]}'"),
             };
         }
@@ -54,6 +57,24 @@ public static class Program
         landscape.Write(folder);
         stdout.WriteLine($"wrote {folder}: {landscape.Heightmaps.Length} tiles of {options.Samples}², " +
                          $"{landscape.Definition.LaunchSites.Count} launch sites, {landscape.Definition.Goals.Count} goals");
+        return 0;
+    }
+
+    private static int SiteLandscape(CliArgs a, TextWriter stdout)
+    {
+        var name = a.String("name", "all");
+        if (name != "all" && !SiteLandscapes.Names.Contains(name))
+            throw new UsageException($"--name: no generator for landscape '{name}' (known: {string.Join(", ", SiteLandscapes.Names)}, all)");
+        int seed = a.Int("seed", 1);
+        var outDir = a.String("out") ?? Path.Combine(RepositoryContent(), "landscapes");
+        a.RejectUnknown();
+        foreach (var n in name == "all" ? SiteLandscapes.Names : new[] { name })
+        {
+            var landscape = SiteLandscapes.Generate(n, seed);
+            var folder = Path.Combine(Path.GetFullPath(outDir), n);
+            landscape.Write(folder);
+            stdout.WriteLine($"wrote {folder}: {landscape.Heightmaps.Length} tiles, {landscape.Definition.LaunchSites.Count} launch sites, {landscape.Definition.Goals.Count} goals");
+        }
         return 0;
     }
 

@@ -60,6 +60,7 @@ public static class GameWindow
                 float dt = options.FixedFrameSeconds > 0 ? options.FixedFrameSeconds : MathF.Min(Raylib.GetFrameTime(), 0.25f);
                 var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 devices.Read(snapshot, screen);
+                options.DeviceScript?.Invoke(frame, snapshot);
                 mapper.Apply(snapshot, dt, services.Input);
                 options.BeforeFrame?.Invoke(frame, services);
                 var input = services.Input;

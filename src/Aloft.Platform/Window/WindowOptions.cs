@@ -33,6 +33,12 @@ public sealed class WindowOptions
     public bool Audio { get; set; } = true;
 
     /// <summary>
+    /// Called each frame with the frame number and the devices just read, before they are mapped to the
+    /// game's input: a script can press keys and buttons or move the mouse as a player would (window tests).
+    /// </summary>
+    public Action<int, Input.DeviceSnapshot>? DeviceScript { get; set; }
+
+    /// <summary>
     /// Called every frame (with the frame number from 0) after the devices have been read and before
     /// pointers reach the interface and the scene runs its frame: window tests script keys, touches and
     /// axes here through <see cref="AppServices.Input"/>.

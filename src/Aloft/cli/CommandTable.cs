@@ -7,13 +7,15 @@ public sealed record Command(string Verb, string Synopsis, Func<CliArgs, TextWri
 public static class CommandTable
 {
     /// <summary>Runs when no verb is given: the game in a window (or a headless demo where there is none).</summary>
-    public static Func<CliArgs, TextWriter, TextWriter, int> Default { get; set; } = WindowRunner.RunGame;
+    public static Func<CliArgs, TextWriter, TextWriter, int> Default { get; set; } = GameFlow.GameLauncher.RunGame;
 
     public static readonly List<Command> Commands = new()
     {
         new Command("fly", FlyCommand.Synopsis, FlyCommand.Run),
         new Command("polar", PolarCommand.Synopsis, PolarCommand.Run),
         new Command("screenshot", ScreenshotCommand.Synopsis, ScreenshotCommand.Run),
+        new Command("catalogue-pictures", GameFlow.CataloguePictures.Synopsis, GameFlow.CataloguePictures.Run),
+        new Command("camera-tour", CameraHud.CameraTourCommand.Synopsis, CameraHud.CameraTourCommand.Run),
     };
 
     public static string Usage
@@ -22,7 +24,7 @@ public static class CommandTable
         {
             var w = new StringWriter();
             w.WriteLine("usage: Aloft [verb] [options]");
-            w.WriteLine("  (no verb)  start the game");
+            w.WriteLine("  (no verb)  start the game " + GameFlow.GameLauncher.Synopsis);
             foreach (var c in Commands) w.WriteLine($"  {c.Verb,-10} {c.Synopsis}");
             return w.ToString();
         }

@@ -33,7 +33,9 @@ internal static class WindowDemoScene
         var scene = new Scene("window demo");
         var names = LandscapeLoader.Names();
         if (names.Count == 0) throw new ContentException(ContentLoader.Resolve(LandscapeLoader.Folder), "(folder)", "no landscape ships");
-        var landscape = LandscapeLoader.Load(names[0]);
+        // The demo's views and the window tests are laid out for the first landscape, the ridge; more
+        // landscapes (which may sort before it) do not move the demo.
+        var landscape = LandscapeLoader.Load(names.Contains("ridge") ? "ridge" : names[0]);
         var objects = landscape.Build(scene);
         float Ground(float x, float z)
         {

@@ -1,0 +1,98 @@
+using Aloft.Cli;
+using Aloft.GameFlow;
+using Aloft.Platform;
+using Aloft.Platform.Storage;
+using Aloft.Platform.Window;
+using Aloft.Scenes;
+
+namespace Aloft.CameraHud;
+
+/// <summary>
+/// <c>camera-tour --out DIR [--scene N] [--frames-per-mode N] [--width W] [--height H]</c>: opens a flight
+/// scene in a real window from a fresh settings store, lets it fly, and saves one picture per camera
+/// mode (hud-cam1.png … hud-cam5.png, named by the readout number) before moving to the next mode, as
+/// the key "c" does. Frames are 1/30 s of game time however long they take to draw.
+/// </summary>
+internal static class CameraTourCommand
+{
+    public const string Synopsis = "--out DIR [--scene N] [--frames-per-mode N] [--width W] [--height H]: fly a flight scene in a window, one picture per camera mode";
+
+    public static int Run(CliArgs args, TextWriter stdout, TextWriter stderr)
+    {
+        var outDir = args.String("out") ?? throw new UsageException("camera-tour needs --out DIR");
+        int index = args.Int("scene", 2, 0, 1000);
+        int perMode = args.Int("frames-per-mode", 45, 2, 100000);
+        int width = args.Int("width", 1280, 64, 8192);
+        int height = args.Int("height", 720, 64, 8192);
+        args.RejectUnknown();
+        outDir = Path.GetFullPath(outDir);
+        Directory.CreateDirectory(outDir);
+
+        var services = new AppServices(new MemoryPreferences());
+        var list = GameScenes.Register(services.App.Scenes);
+        if (!list.Flights.Any(f => f.index == index)) throw new UsageException($"--scene: no flight scene has build index {index}");
+        ShotDirector? director = null;
+        void Watch(FlightSceneObjects o) =>
+            director = o.CameraObject.AddComponent(new ShotDirector { folder = outDir, framesPerMode = perMode, services = services });
+        GameScenes.FlightBuilt += Watch;
+        try { services.App.Scenes.LoadScene(index); }
+        finally { GameScenes.FlightBuilt -= Watch; }
+        if (director == null) throw new InvalidOperationException($"scene {index} built no flight scene");
+
+        var options = new WindowOptions
+        {
+            Width = width,
+            Height = height,
+            InputBindingsPath = ContentLoader.Resolve("input.json"),
+            FontPath = ContentLoader.Resolve("fonts/DejaVuSans.ttf"),
+            FixedFrameSeconds = 1f / 30f,
+            Audio = false,
+            Resizable = false,
+            MaxFrames = perMode * (CameraControl.camNum + 1) + 30,
+        };
+        try
+        {
+            GameWindow.Run(services, options);
+        }
+        catch (NoDisplayException e)
+        {
+            stderr.WriteLine($"Aloft: cannot open a window: {e.Message}");
+            return 1;
+        }
+        foreach (var shot in director.saved) stdout.WriteLine($"saved {shot}");
+        if (director.saved.Count < CameraControl.camNum)
+        {
+            stderr.WriteLine($"Aloft: the camera tour saved only {director.saved.Count} of {CameraControl.camNum} pictures");
+            return 1;
+        }
+        return 0;
+    }
+
+    /// <summary>On the camera object: after each stretch of frames asks for a picture, then changes the mode.</summary>
+    private sealed class ShotDirector : Component
+    {
+        public string folder = "";
+        public int framesPerMode = 45;
+        public AppServices? services;
+        public readonly List<string> saved = new();
+        private int _frames;
+
+        protected override void LateUpdate()
+        {
+            var rig = GetComponent<CameraControl>();
+            if (rig == null || services == null) return;
+            _frames++;
+            if (_frames % framesPerMode == framesPerMode - 1)
+            {
+                var path = Path.Combine(folder, $"hud-cam{rig.iCam + 1}.png");
+                services.App.PendingScreenshotPath = path;
+                saved.Add(path);
+            }
+            else if (_frames % framesPerMode == 0)
+            {
+                if (saved.Count >= CameraControl.camNum) services.App.Quit();
+                else rig.ChangeCam();
+            }
+        }
+    }
+}

@@ -1,0 +1,161 @@
+using System.Globalization;
+using System.Numerics;
+using Aloft.Aero;
+using Aloft.Input;
+using Aloft.Platform;
+using Aloft.Platform.Physics;
+using Aloft.Platform.UI;
+
+namespace Aloft.CameraHud;
+
+/// <summary>
+/// Drives the flight instruments of the flown aircraft: green climb and red sink bars with a signed
+/// climb readout, altitude, airspeed in km/h, a compass (rotating dial or needle), the wind arrow with
+/// the wind speed in knots, an arrow towards the task goal and the two brake positions.
+/// </summary>
+/// <remarks>
+/// Bars, compass and arrows move every frame; the texts refresh when more than
+/// <see cref="updateinterval"/> of game time has passed, so they hold still while the game is paused.
+/// Arrow angles come from <see cref="VectorToRot"/> against <see cref="vRefWind"/> = (0, −1) in the
+/// (x, z) plane: an arrow drawn pointing up shows where the wind comes from and where the goal lies,
+/// on a north-up display. While there is no object tagged "Goal" the goal arrow is hidden; the goal is
+/// looked for again at each text refresh, so a goal placed after the display's creation is found.
+/// </remarks>
+public sealed class FlightInfo : Component
+{
+    public const float updateinterval = 0.1f;
+    public const float msToKnots = 1.94f;
+    public const float msToKph = 3.6f;
+    public const string GoalTag = "Goal";
+
+    public RigidBody? rbObj;
+    /// <summary>Velocity relative to the air, m/s, world frame.</summary>
+    public Vector3 airVel;
+    public float airVelMag;
+    /// <summary>Game time of the last text refresh, seconds.</summary>
+    public float prevTime;
+    public UiImage? greenFill;
+    public UiImage? redFill;
+    public Label? varioVSpd;
+    public Label? varioAlt;
+    public Label? varioSpd;
+    /// <summary>Climb or sink rate in m/s that fills a bar completely.</summary>
+    public int vSpdMax = 15;
+    /// <summary>True turns the dial with the heading; false turns the needle.</summary>
+    public bool rotateBase;
+    public UiElement? compBase;
+    public UiElement? needle;
+    public UiElement? arrow_Wind;
+    public UiElement? arrow_Goal;
+    public Label? windSpdTxt;
+    public Transform? goal;
+    /// <summary>Reference direction of both arrows in the horizontal (x, z) plane.</summary>
+    public Vector2 vRefWind = new(0f, -1f);
+    public Label? brakeInTxt;
+    public FluidEffector? fePilot;
+    public LowPassFilter lpVSpd = new();
+
+    protected override void Start()
+    {
+        goal = Scene.FindWithTag(GoalTag)?.Transform;
+        if (compBase != null) compBase.Rotation = 0f;
+        if (needle != null) needle.Rotation = 0f;
+        lpVSpd.Initialize(0.8f, 0f);
+        fePilot = rbObj?.GameObject.GetComponent<FluidEffector>();
+        ShowGoalArrow(goal != null);
+    }
+
+    protected override void Update()
+    {
+        if (rbObj == null) return;
+        float t = Time.Time;
+        var v = rbObj.Velocity;
+        var p = rbObj.Transform.Position;
+        // The aircraft may be bound after creation (the manager keeps one template at its start-up).
+        if (fePilot == null || fePilot.GameObject != rbObj.GameObject) fePilot = rbObj.GameObject.GetComponent<FluidEffector>();
+        var w = fePilot?.wind ?? Vector3.Zero;
+
+        airVel = v - w;
+        airVelMag = airVel.Length();
+
+        float h = rbObj.Transform.EulerAngles.Y;
+        if (rotateBase) { if (compBase != null) compBase.Rotation = h; }
+        else if (needle != null) needle.Rotation = -h;
+
+        if (arrow_Wind != null) arrow_Wind.Rotation = VectorToRot(new Vector2(w.X, w.Z), vRefWind);
+        if (goal != null && goal.GameObject.IsDestroyed) { goal = null; ShowGoalArrow(false); }
+        if (goal != null && arrow_Goal != null)
+        {
+            var g = goal.Position;
+            arrow_Goal.Rotation = VectorToRot(new Vector2(p.X - g.X, p.Z - g.Z), vRefWind);
+        }
+
+        float s = lpVSpd.Filter(v.Y);
+        if (greenFill != null) greenFill.FillAmount = VMath.Clamp01(s / vSpdMax);
+        if (redFill != null) redFill.FillAmount = VMath.Clamp01(-s / vSpdMax);
+
+        if (t - prevTime > updateinterval)
+        {
+            prevTime = t;
+            if (goal == null)
+            {
+                goal = Scene.FindWithTag(GoalTag)?.Transform;
+                ShowGoalArrow(goal != null);
+            }
+            if (brakeInTxt != null) brakeInTxt.Text = BrakeText(PilotInput.fLeftIn, PilotInput.fRightIn);
+            if (varioVSpd != null) varioVSpd.Text = ClimbText(s);
+            if (varioAlt != null) varioAlt.Text = Format(p.Y, "0");
+            if (varioSpd != null) varioSpd.Text = Format(airVelMag * msToKph, "0");
+            if (windSpdTxt != null) windSpdTxt.Text = Format(w.Length() * msToKnots, "0.0");
+        }
+    }
+
+    private void ShowGoalArrow(bool show)
+    {
+        if (arrow_Goal != null && arrow_Goal.GameObject.ActiveSelf != show) arrow_Goal.GameObject.SetActive(show);
+    }
+
+    /// <summary>
+    /// Signed angle in degrees from <paramref name="vRef"/> to <paramref name="v"/>, in −180 … 180,
+    /// positive counter-clockwise (from the first axis towards the second); opposite vectors give +180
+    /// and a zero-length vector gives 0.
+    /// </summary>
+    public static float VectorToRot(Vector2 v, Vector2 vRef)
+    {
+        float denom = MathF.Sqrt(vRef.LengthSquared() * v.LengthSquared());
+        if (!(denom >= 1e-15f)) return 0f; // also catches NaN
+        float cos = Math.Clamp(Vector2.Dot(vRef, v) / denom, -1f, 1f);
+        float angle = MathF.Acos(cos) * VMath.Rad2Deg;
+        float cross = vRef.X * v.Y - vRef.Y * v.X;
+        return cross < 0f ? -angle : angle;
+    }
+
+    /// <summary>The two brakes as pulled amounts on two lines: "Brake_L: 0.00", a line break, "Brake_R: 0.00".</summary>
+    public static string BrakeText(float fLeftIn, float fRightIn) =>
+        "Brake_L: " + Format(-fLeftIn, "0.00") + "\n" + "Brake_R: " + Format(-fRightIn, "0.00");
+
+    /// <summary>The climb rate with one decimal, "+" in front of a climb; a value that rounds to zero shows "0.0".</summary>
+    public static string ClimbText(float s)
+    {
+        string text = Format(s, "0.0");
+        return text[0] != '-' && text != "0.0" ? "+" + text : text;
+    }
+
+    /// <summary>
+    /// A number in the given pattern (invariant culture). A value that rounds to zero is written without
+    /// a sign: .NET would print −0.004 (or a negated released brake, −0) as "-0.00".
+    /// </summary>
+    public static string Format(float value, string pattern)
+    {
+        string text = value.ToString(pattern, CultureInfo.InvariantCulture);
+        if (text.Length > 1 && text[0] == '-' && IsAllZero(text)) text = text.Substring(1);
+        return text;
+    }
+
+    private static bool IsAllZero(string text)
+    {
+        foreach (char c in text)
+            if (c >= '1' && c <= '9') return false;
+        return true;
+    }
+}

@@ -1,0 +1,262 @@
+using System.Numerics;
+using Aloft.Atmosphere;
+using Aloft.Gliders;
+using Aloft.Input;
+using Aloft.Platform;
+using Aloft.Platform.Meshes;
+using Aloft.Platform.Physics;
+using Aloft.Platform.Rendering;
+using Aloft.Platform.UI;
+using Aloft.Scenes;
+using Aloft.World;
+
+namespace Aloft.GameFlow;
+
+/// <summary>What the flight scene builder made, for the window, the tests and the headless scenario.</summary>
+public sealed class FlightSceneObjects
+{
+    public required Scene Scene { get; init; }
+    public required Landscape Landscape { get; init; }
+    public required InGameManager Manager { get; init; }
+    public required Wind2 Wind { get; init; }
+    public required TaskManager Tasks { get; init; }
+    public required GameObject Glider { get; init; }
+    public required IReadOnlyList<Aircraft> Aircraft { get; init; }
+    public required InGameMenu Menu { get; init; }
+    public required GameObject CameraObject { get; init; }
+}
+
+/// <summary>
+/// Assembles a flight scene from content: the landscape with its terrain colliders, launch sites and
+/// goals, the wind field, every aircraft template of the catalogue under the launch object, the goal
+/// task, the in-game manager with its menu and a camera. The manager then keeps one aircraft at creation.
+/// </summary>
+public static class FlightScene
+{
+    /// <summary>Grid stride of the terrain colliders: 2000 m tiles of 257 samples become 31 m triangles.</summary>
+    public const int ColliderStride = 4;
+
+    /// <summary>Builds the flight scene on <paramref name="landscapeName"/> in stages, yielding progress 0 … 1 between them.</summary>
+    public static IEnumerable<float> BuildStaged(Scene scene, string landscapeName, Action<FlightSceneObjects>? built = null)
+    {
+        var landscape = LandscapeLoader.Load(landscapeName);
+        yield return 0.1f;
+        var objects = landscape.Build(scene);
+        foreach (var tile in objects.Tiles)
+        {
+            tile.GameObject.AddComponent(new StaticMeshCollider { SharedMesh = tile.BuildMesh(ColliderStride) });
+        }
+        yield return 0.35f;
+
+        var def = landscape.Definition;
+        var sites = new GameObject(scene, "LaunchSites").AddComponent<TerrainSpawnPoints>();
+        sites.LoadSites(def.LaunchSites);
+
+        var sun = new GameObject(scene, "Sun");
+        sun.Transform.Forward = -landscape.SunDirection;
+        sun.AddComponent(new Light { Intensity = 1.0f });
+        sun.AddComponent(new RenderSettings { FogStartDistance = 900f, FogEndDistance = 7000f });
+
+        var camObj = new GameObject(scene, "Main Camera") { Tag = Camera.MainCameraTag };
+        camObj.AddComponent(new Camera { FieldOfView = 60f, NearClipPlane = 0.3f, FarClipPlane = 9000f });
+        var chase = camObj.AddComponent<ChaseCamera>();
+
+        var wind = new GameObject(scene, "Wind").AddComponent(new Wind2 { numOfThermals = 12, cam = camObj });
+
+        var glider = new GameObject(scene, "Glider");
+        var levels = PilotLevelTable.Load();
+        var aircraft = BuildCatalogue(scene, glider, levels.levels.Count, out var list);
+        yield return 0.8f;
+
+        var marker = new GameObject(scene, "Goal marker") { Tag = TaskManager.GoalTag };
+        marker.AddComponent(new MeshFilter { SharedMesh = PrimitiveMeshes.Box(new Vector3(1, 1, 1)) });
+        marker.AddComponent(new MeshRenderer { Material = new Material("goal", new Color(1f, 0.85f, 0.1f, 0.7f)) });
+        var goals = def.Goals.Select(g => g.Position).ToArray();
+        var tasks = new GameObject(scene, "Tasks").AddComponent(new TaskManager
+        {
+            marker = marker,
+            taskType = goals.Length > 0 ? TaskType.pointArray : TaskType.randomPoint,
+            points = goals.Length > 0 ? goals : new Vector3[1],
+        });
+        marker.Transform.LocalScale = new Vector3(30f);
+
+        var links = ExternalLinks.Load();
+        scene.Services.App.Links = new Platform.App.UrlAllowList(links.All);
+        var manager = new GameObject(scene, "InGameManager").AddComponent(new InGameManager
+        {
+            pilotLevel = levels.levels.ToArray(),
+            askForRateAfterTime = levels.askForRateAfterTime,
+            goGlider = glider,
+            aircraftList = list,
+            urlPlayStore = links.playStore,
+            urlKestrova = links.otherSimulator,
+            urlFB = links.social,
+        });
+        var menu = InGameMenu.Build(scene, manager);
+        FlowMenu.Bind(manager);
+        manager.onAircraftChosen = chosen =>
+        {
+            var pilot = FindPilot(chosen);
+            wind.player = pilot;
+            chase.target = pilot;
+            menu.BindPilotControls(pilot?.GetComponent<PilotInput>());
+            chosen.GetComponent<LaunchRun>()?.Arm(manager);
+        };
+        manager.cameraStartS = chase.StartS;
+        // The camera rig and the flight display take over from the plain chase camera.
+        chase.Enabled = false;
+        CameraHud.FlightHud.Install(scene, camObj, manager, FindPilot);
+        yield return 1f;
+
+        built?.Invoke(new FlightSceneObjects
+        {
+            Scene = scene, Landscape = landscape, Manager = manager, Wind = wind, Tasks = tasks, Glider = glider,
+            Aircraft = aircraft, Menu = menu, CameraObject = camObj,
+        });
+    }
+
+    /// <summary>Builds the whole flight scene at once (headless runs and tests).</summary>
+    public static FlightSceneObjects Build(Scene scene, string landscapeName)
+    {
+        FlightSceneObjects? result = null;
+        foreach (var _ in BuildStaged(scene, landscapeName, o => result = o)) { }
+        return result!;
+    }
+
+    /// <summary>
+    /// Every shipped template, under the launch object, ordered from the gentlest rating to the most
+    /// demanding. With the shipped three that puts id 1 at position 1, so the default id and the default
+    /// position name the same glider.
+    /// </summary>
+    private static List<Aircraft> BuildCatalogue(Scene scene, GameObject glider, int levelCount, out AircraftList list)
+    {
+        var templates = AircraftTemplate.Available().Select(AircraftTemplate.Load)
+            .OrderBy(t => RatingIndex(t.catalogue.rating, levelCount)).ThenBy(t => t.catalogue.id).ToList();
+        var built = new List<Aircraft>();
+        var infos = new List<AircraftInfo>();
+        foreach (var t in templates)
+        {
+            var a = AircraftFactory.Build(scene, t, Vector3.Zero, 0f);
+            a.Root.Name = t.catalogue.name.Length > 0 ? t.catalogue.name : t.Name;
+            a.Root.Transform.SetParent(glider.Transform, worldPositionStays: false);
+            // The launch object stands two metres above the take-off: lift the wing so the pilot, who hangs
+            // a line length below it, stands there rather than under the ground.
+            a.Root.Transform.LocalPosition = new Vector3(0f, a.Paraglider.maxLineLength * a.Paraglider.pilotSpawnDepth, 0f);
+            a.Root.AddComponent(new LaunchRun { launchSpeed = t.catalogue.trimKmh > 0f ? t.catalogue.trimKmh / 3.6f : 10f, aircraft = a });
+            built.Add(a);
+            var picture = ContentLoader.Resolve(t.catalogue.picture.Length > 0 ? t.catalogue.picture : $"aircraft/{t.Name}.png");
+            infos.Add(new AircraftInfo
+            {
+                aircraftID = t.catalogue.id,
+                aircraftImage = File.Exists(picture) ? UiPicture.FromFile(picture) : null,
+                aircraftType = $"{t.catalogue.type} ({t.catalogue.rating})",
+                requiredRating = RatingIndex(t.catalogue.rating, levelCount),
+                wingSize = t.catalogue.flatAreaM2,
+                wingMass = a.Paraglider.wingMass,
+                numOfCells = t.catalogue.cells,
+                aspectRatio = t.catalogue.aspectRatio,
+                hasTrim = a.Paraglider.trimRange > 0f,
+            });
+        }
+        list = new GameObject(scene, "AircraftList").AddComponent(new AircraftList
+        {
+            aircraft = built.Select(a => a.Root).ToArray(),
+            aircraftInfo = infos.ToArray(),
+        });
+        return built;
+    }
+
+    /// <summary>Pilot level a wing class is meant for: EN-A students, EN-B club pilots, up to competition wings for experts.</summary>
+    public static int RatingIndex(string rating, int levelCount)
+    {
+        int i = rating.Trim().ToUpperInvariant() switch
+        {
+            "EN-A" or "A" => 0,
+            "EN-B" or "B" => 2,
+            "EN-C" or "C" => 3,
+            "EN-D" or "D" => 4,
+            "CCC" => 5,
+            _ => 0,
+        };
+        return Math.Clamp(i, 0, Math.Max(levelCount - 1, 0));
+    }
+
+    private static GameObject? FindPilot(GameObject aircraftRoot) => aircraftRoot.Transform.Find("Pilot")?.GameObject;
+}
+
+/// <summary>
+/// Starts the kept aircraft already flying: in its first physics step every body of the aircraft gets the
+/// launch speed along the launch heading, so the wing is inflated and overhead from the first frame.
+/// </summary>
+public sealed class LaunchRun : Component
+{
+    /// <summary>Launch airspeed, m/s (the template's trim speed).</summary>
+    public float launchSpeed = 10f;
+    public Aircraft? aircraft;
+
+    private InGameManager? _manager;
+
+    /// <summary>Called once the aircraft is the chosen one and placed.</summary>
+    public void Arm(InGameManager manager) => _manager = manager;
+
+    protected override void FixedUpdate()
+    {
+        if (_manager == null || aircraft == null) { Enabled = false; return; }
+        float th = 0f;
+        if (_manager.spawnPoint.Length > 0) th = _manager.spawnPoint[_manager.CurrentSpawnIndex].defaultWindDir * VMath.Deg2Rad;
+        var heading = new Vector3(MathF.Sin(th), 0f, MathF.Cos(th));
+        // Airspeed along the heading on top of the air's own motion.
+        var air = _manager.wind2 != null ? Wind2.globalWind : Vector3.Zero;
+        AircraftFactory.SetVelocity(aircraft, heading * launchSpeed + air);
+        Enabled = false;
+    }
+}
+
+/// <summary>
+/// A plain chase camera behind and above the pilot, looking along the flight path; it starts when the
+/// in-game manager calls <see cref="StartS"/> (last at creation), before which it stays where it is.
+/// </summary>
+public sealed class ChaseCamera : Component
+{
+    public GameObject? target;
+    public float distance = 16f;
+    public float height = 4f;
+
+    /// <summary>How quickly the camera swings after the flight direction, per second.</summary>
+    public float follow = 2.5f;
+
+    private Vector3 _back = -Vector3.UnitZ;
+    private bool _started;
+
+    public void StartS()
+    {
+        _started = true;
+        if (target == null) return;
+        var f = target.Transform.Forward;
+        f.Y = 0;
+        if (f.LengthSquared() > 1e-6f) _back = -Vector3.Normalize(f);
+        Place(1f);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!_started || target == null) return;
+        var rb = target.GetComponent<RigidBody>();
+        var v = rb?.Velocity ?? Vector3.Zero;
+        v.Y = 0;
+        if (v.LengthSquared() > 1f)
+        {
+            float k = VMath.Clamp01(follow * Time.DeltaTime);
+            _back = VMath.Normalize(Vector3.Lerp(_back, -Vector3.Normalize(v), k));
+            if (_back.LengthSquared() < 0.5f) _back = -Vector3.Normalize(v);
+        }
+        Place(1f);
+    }
+
+    private void Place(float _)
+    {
+        var p = target!.Transform.Position;
+        Transform.Position = p + _back * distance + Vector3.UnitY * height;
+        Transform.LookAt(p + Vector3.UnitY * 2f);
+    }
+}

@@ -1,0 +1,193 @@
+using System.Diagnostics;
+using System.Numerics;
+using Aloft.Cli;
+using Aloft.Platform;
+using Aloft.Platform.Input;
+using Aloft.Platform.Storage;
+using Aloft.Platform.UI;
+using Aloft.Platform.Window;
+using Aloft.Scenes;
+
+namespace Aloft.GameFlow;
+
+/// <summary>
+/// The game with no verb: the window on the title scene, settings in the preferences file.
+/// <c>[--scene N] [--prefs FILE] [--timing] [--tour DIR] [--frames N]</c>: start at another scene, keep the
+/// settings elsewhere, print the time from launch to the first flying frame, or run the scripted tour
+/// (title → menu → flight by simulated clicks, a screenshot of each in DIR).
+/// </summary>
+public static class GameLauncher
+{
+    public const string Synopsis = "[--scene N] [--prefs FILE] [--timing] [--tour DIR] [--frames N]";
+
+    public static int RunGame(CliArgs args, TextWriter stdout, TextWriter stderr)
+    {
+        int startScene = args.Int("scene", GameScenes.TitleIndex, 0, 1000);
+        var prefsPath = args.String("prefs");
+        bool timing = args.Flag("timing");
+        var tourDir = args.String("tour");
+        int frames = args.Int("frames", 0, 0, 10_000_000);
+        args.RejectUnknown();
+
+        var prefs = new JsonFilePreferences(prefsPath);
+        var services = new AppServices(prefs);
+        var list = GameScenes.Register(services.App.Scenes);
+        if (!services.App.Scenes.Has(startScene)) throw new UsageException($"--scene: no scene has build index {startScene}");
+
+        var options = new WindowOptions
+        {
+            InputBindingsPath = ContentLoader.Resolve("input.json"),
+            FontPath = ContentLoader.Resolve("fonts/DejaVuSans.ttf"),
+            MaxFrames = frames,
+        };
+        WindowTour? tour = null;
+        if (tourDir != null)
+        {
+            tour = new WindowTour(services, Path.GetFullPath(tourDir), list.Flights.First().index);
+            Directory.CreateDirectory(tour.Folder);
+            options.DeviceScript = tour.Step;
+            options.FixedFrameSeconds = 1f / 30f;
+            options.Audio = false;
+            options.Resizable = false;
+            if (options.MaxFrames == 0) options.MaxFrames = 2000;
+        }
+
+        // The first frame in which a flight scene has run its physics: the pilot is flying.
+        double? firstFlying = null;
+        var scenes = services.App.Scenes;
+        scenes.SceneChanged += s =>
+        {
+            if (firstFlying != null || s.FindObjectOfType<InGameManager>() == null) return;
+            s.FrameFinished += sc =>
+            {
+                if (firstFlying == null && sc.Time.FixedStepCount > 0) firstFlying = SinceLaunch();
+            };
+        };
+        scenes.LoadScene(startScene);
+        try
+        {
+            GameWindow.Run(services, options);
+        }
+        catch (NoDisplayException e)
+        {
+            stderr.WriteLine($"Aloft: cannot open a window: {e.Message}");
+            return 1;
+        }
+        catch (InputBindingsException e)
+        {
+            throw new ContentException(e.FilePath, $"line {e.Line}: {e.Field}", e.Problem, e);
+        }
+        if (timing) stdout.WriteLine(firstFlying is double t ? $"first flying frame {t:0.00} s after launch" : "no flying frame");
+        if (tour != null)
+        {
+            foreach (var shot in tour.Saved) stdout.WriteLine($"saved {shot}");
+            if (!tour.Finished)
+            {
+                stderr.WriteLine($"Aloft: the tour stopped at step '{tour.StepName}'");
+                return 1;
+            }
+        }
+        return 0;
+    }
+
+    private static double SinceLaunch() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+}
+
+/// <summary>
+/// Plays the game's way in by simulated mouse clicks: on the title it clicks the start prompt, on the
+/// menu the first landscape, then lets the flight run two seconds; it takes a screenshot of each scene
+/// and quits. Clicks go in as raw device state, so they pass through the same input mapping and pointer
+/// routing as a player's.
+/// </summary>
+public sealed class WindowTour
+{
+    private readonly AppServices _services;
+    private readonly int _flightIndex;
+    private int _stage;
+    private int _stageFrames;
+    private Vector2? _click;
+    private int _clickFrames;
+
+    public WindowTour(AppServices services, string folder, int flightIndex)
+    {
+        _services = services;
+        Folder = folder;
+        _flightIndex = flightIndex;
+    }
+
+    public string Folder { get; }
+    public List<string> Saved { get; } = new();
+    public bool Finished { get; private set; }
+    public string StepName => _stage switch { 0 => "title", 1 => "menu", 2 => "flight", _ => "done" };
+
+    public void Step(int frame, DeviceSnapshot device)
+    {
+        device.Held.Clear();
+        device.Touches.Clear();
+        device.MouseDelta = Vector2.Zero;
+        // A click: the button held for two frames at one place, then released there.
+        if (_click is Vector2 at)
+        {
+            device.MousePosition = at;
+            device.MouseButtons[0] = _clickFrames < 2;
+            if (++_clickFrames > 3) _click = null;
+            return;
+        }
+        device.MouseButtons[0] = false;
+        device.MousePosition = new Vector2(4, 4);
+
+        var scene = _services.App.Scenes.ActiveScene;
+        if (scene == null) return;
+        // Each stage belongs to one scene; a new scene starts its stage with its first frame.
+        int stage = scene.BuildIndex == GameScenes.TitleIndex ? 0 : scene.BuildIndex == InGameManager.MenuSceneIndex ? 1 : scene.BuildIndex == _flightIndex ? 2 : -1;
+        if (stage < 0) return;
+        if (stage != _stage)
+        {
+            _stage = stage;
+            _stageFrames = 0;
+        }
+        _stageFrames++;
+        var screen = device.ScreenSize;
+        switch (_stage)
+        {
+            case 0:
+                if (_stageFrames == 30) Shot("flow-title.png");
+                if (_stageFrames == 34) Click(scene, "StartText", screen);
+                break;
+            case 1:
+                if (_stageFrames == 20) Shot("flow-menu.png");
+                if (_stageFrames == 24)
+                {
+                    var fly = scene.Objects.Select(o => o.GetComponent<Button>()).FirstOrDefault(b => b != null && b.GameObject.Name.StartsWith("Fly "));
+                    if (fly != null) _click = fly.GetScreenRect(screen).Center;
+                    _clickFrames = 0;
+                }
+                break;
+            case 2:
+                if (_stageFrames == 60) Shot("flow-flight.png");
+                if (_stageFrames == 62) Click(scene, "Button Menu", screen);
+                if (_stageFrames == 70) Shot("flow-ingame-menu.png");
+                if (_stageFrames == 72)
+                {
+                    Finished = true;
+                    _services.App.Quit();
+                }
+                break;
+        }
+    }
+
+    private void Click(Scene scene, string name, Vector2 screen)
+    {
+        var e = scene.Find(name)?.GetComponent<UiElement>();
+        // The prompt's label takes no pointers; the whole title is a button, so a click on the prompt starts.
+        _click = e != null ? e.GetScreenRect(screen).Center : screen * 0.5f;
+        _clickFrames = 0;
+    }
+
+    private void Shot(string name)
+    {
+        var path = Path.Combine(Folder, name);
+        _services.App.PendingScreenshotPath = path;
+        Saved.Add(path);
+    }
+}

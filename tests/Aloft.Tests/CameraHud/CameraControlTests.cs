@@ -1,0 +1,280 @@
+using System.Numerics;
+using Aloft.Atmosphere;
+using Aloft.CameraHud;
+using Aloft.GameFlow;
+using Aloft.Input;
+using Aloft.Platform;
+using Aloft.Tests.World;
+
+namespace Aloft.Tests.CameraHud;
+
+[Collection("SharedStatics")]
+public class CameraControlTests
+{
+    private static void AssertNear(Vector3 expected, Vector3 actual, float tol = 1e-3f) =>
+        Assert.True(Vector3.Distance(expected, actual) <= tol, $"expected {expected}, got {actual}");
+
+    private static void AssertLooksAt(CameraRig r, Vector3 point, float tolDeg = 0.05f)
+    {
+        var want = Vector3.Normalize(point - r.CamT.Position);
+        float deg = MathF.Acos(Math.Clamp(Vector3.Dot(want, r.CamT.Forward), -1f, 1f)) * VMath.Rad2Deg;
+        Assert.True(deg <= tolDeg, $"camera looks {deg}° away from {point}");
+    }
+
+    [Fact]
+    public void FreshStore_StartsSoaringThenFivePressesOfC_CycleThroughEveryModeAndBack()
+    {
+        Wind2.globalWind = Vector3.Zero;
+        var r = new CameraRig();
+        Assert.Equal(0, r.Control.iCam); // nothing happens before the manager starts the rig
+        r.Frames(2);
+        r.Control.StartS();
+        var prefs = r.Scene.Services.Preferences;
+        Assert.Equal(1, prefs.GetInt(SettingsKeys.pk_iCam));
+        Assert.Equal(1, r.Control.iCam);
+        Assert.Equal("Camera 2", r.Readout.Text);
+        Assert.Equal((60f, 3f), (r.Cam.FieldOfView, r.Cam.NearClipPlane));
+
+        var expected = new (int mode, float fov, float near)[] { (2, 60, 0.5f), (3, 115, 0.5f), (4, 95, 0.1f), (0, 60, 3), (1, 60, 3) };
+        foreach (var (mode, fov, near) in expected)
+        {
+            r.PressC();
+            Assert.Equal(mode, r.Control.iCam);
+            Assert.Equal(mode, prefs.GetInt(SettingsKeys.pk_iCam));
+            Assert.Equal("Camera " + (mode + 1), r.Readout.Text);
+            Assert.Equal((fov, near), (r.Cam.FieldOfView, r.Cam.NearClipPlane));
+        }
+        // Holding the key is one press.
+        var input = r.Scene.Services.Input;
+        input.BeginFrame();
+        input.SetKey("c", true);
+        r.Scene.Tick(CameraRig.Dt);
+        r.Frames(5);
+        Assert.Equal(2, r.Control.iCam);
+    }
+
+    [Fact]
+    public void StoredModeOutsideTheRange_ShowsItsNumberKeepsTheLensAndFlysAsFollowCamera()
+    {
+        var r = new CameraRig(storedMode: 7);
+        r.Cam.FieldOfView = 50f;
+        r.Control.StartS();
+        Assert.Equal("Camera 8", r.Readout.Text);
+        Assert.Equal(50f, r.Cam.FieldOfView);
+        r.Frames(1500);
+        // The follow placement: behind (−z of) the pilot, height + 4 m, looking at it.
+        Assert.Equal(504f, r.CamT.Position.Y, 1);
+        Assert.True(r.CamT.Position.Z < -19f);
+        r.PressC();
+        Assert.Equal(0, r.Control.iCam);
+    }
+
+    [Theory]
+    // Calm air: the camera stands along +x; the offset's x is shifted by v.x · |wz| = 0, its z by v.z · |wx|.
+    [InlineData(0f, 0f, 0f, 25f, -8f)]
+    // Below the calm threshold counts as calm.
+    [InlineData(0.0005f, 0f, 0f, 25f, -8f)]
+    // Wind towards −z: the camera stands upwind along +z and trails the pilot's motion across the wind (x).
+    [InlineData(0f, 0f, -5f, -3f, 25f)]
+    public void SoaringCamera_StandsUpwindAboveThePilotShiftedByItsCrossWindMotion(float wx, float wy, float wz, float ox, float oz)
+    {
+        Wind2.globalWind = new Vector3(wx, wy, wz);
+        var r = new CameraRig(storedMode: 1);
+        var p = new Vector3(10, 480, 20);
+        r.Pilot.Transform.Position = p;
+        r.Body.Velocity = new Vector3(3, -1, 8);
+        r.Control.StartS();
+        // The direction is fixed on entry: later wind changes do not move the camera round.
+        Wind2.globalWind = new Vector3(0, 0, 9);
+        r.Scene.Services.Input.BeginFrame();
+        r.Scene.Tick(CameraRig.Dt);
+        var pNow = r.Pilot.Transform.Position;
+        var v = r.Body.Velocity;
+        float wxn = ox == 25f ? 1f : 0f, wzn = 1f - wxn;
+        var offset = new Vector3(wxn * 25f - v.X * wzn, 3.5f, wzn * 25f - v.Z * wxn);
+        AssertNear(pNow + offset, r.CamT.Position);
+        AssertNear(new Vector3(ox, 3.5f, oz), offset, 0.05f);
+        AssertLooksAt(r, pNow + new Vector3(0, 2, 0));
+        Wind2.globalWind = Vector3.Zero;
+    }
+
+    [Theory]
+    // Over tile 0 of the four flat tiles the camera stands 1.8 m above its height …
+    [InlineData(100f, 500f, true)]
+    // … and outside every tile 1.8 m above the world origin.
+    [InlineData(-3000f, -3000f, false)]
+    public void StaticCamera_StaysUntilThePilotIs200mAwayThenJumps180mAheadAtEyeHeight(float x, float z, bool overTile)
+    {
+        var scene = TerrainScenes.FourTiles();
+        var manager = new GameObject(scene, "TerrainManager").AddComponent<Aloft.World.TerrainManager>();
+        var r = new CameraRig(scene, storedMode: 2);
+        // Heading +x.
+        r.Pilot.Transform.SetPositionAndRotation(new Vector3(x, 400, z), Euler.ToQuaternion(0, 90, 0));
+        var start = new Vector3(x, 60, z);
+        r.CamT.Position = start;
+        r.Control.StartS();
+        Assert.Equal(start, r.CamT.Position); // entering the mode moves nothing
+
+        r.Pilot.Transform.Position = new Vector3(x + 199.9f, 380, z);
+        r.Frames(1);
+        Assert.Equal(start, r.CamT.Position);
+
+        r.Pilot.Transform.Position = new Vector3(x + 200f, 380, z);
+        r.Frames(1);
+        float ground = overTile ? TerrainScenes.FlatHeight(0) : 0f;
+        Assert.Equal(overTile ? ground : 0f, manager.SampleHeight(new Vector3(x + 380f, 0, z)), 3);
+        AssertNear(new Vector3(x + 200f + 180f, ground + 1.8f, z), r.CamT.Position, 0.01f);
+        // The view follows through a 0.9 s filter: after a few seconds it looks at the (still) pilot.
+        r.Frames(300);
+        AssertLooksAt(r, r.Pilot.Transform.Position, 0.1f);
+    }
+
+    [Fact]
+    public void StaticCameraEnteredNearTheLaunch_StandsAtTheLaunchSpotBesideTheTakeOff()
+    {
+        var scene = TerrainScenes.FourTiles();
+        scene.Services = AppServices.Headless();
+        new GameObject(scene, "TerrainManager").AddComponent<Aloft.World.TerrainManager>();
+        var launch = new Vector3(500, 90, 500);
+        var r = new CameraRig(scene, launch: (launch, 0f), storedMode: 2);
+        r.Pilot.Transform.Position = launch + new Vector3(0, 2, 30);
+        r.Control.StartS();
+        // Bearing 0 faces +z: 20 m to the right (+x) and 20 m behind (−z), at eye height over tile 0.
+        AssertNear(new Vector3(520, TerrainScenes.FlatHeight(0) + 1.8f, 480), r.CamT.Position, 0.01f);
+        AssertNear(r.Control.statCamLaunchSpot!.Value, r.CamT.Position);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void FollowCameraEnteredInTheFirstSecond_StartsFromTheLaunchSiteEvenIfTheAircraftMoved(bool withLaunchRecords)
+    {
+        var launch = new Vector3(0, 1000, 0);
+        var r = new CameraRig(launch: withLaunchRecords ? (launch, 0f) : null, storedMode: 0);
+        r.Frames(10); // 0.2 s: the aircraft has already left the launch
+        var moved = new Vector3(40, 990, 60);
+        r.Pilot.Transform.Position = moved;
+        r.Control.StartS();
+        var b = withLaunchRecords ? launch : moved;
+        Assert.Equal(b.Y, r.Control.currentHeight);
+        AssertNear(b - Vector3.UnitZ * 20f, r.Control.lp_trgtForward.value);
+
+        // After the first second a re-entered follow mode starts from the aircraft.
+        r.Frames(50);
+        for (int i = 0; i < 5; i++) r.PressC();
+        Assert.Equal(0, r.Control.iCam);
+        Assert.Equal(r.Pilot.Transform.Position.Y, r.Control.currentHeight, 1);
+        Assert.True(MathF.Abs(r.Control.currentHeight - launch.Y) > 5f);
+    }
+
+    [Fact]
+    public void FollowCamera_TrailsACruisingAircraftByDistancePlusOneTimeConstantOfItsMotion()
+    {
+        var r = new CameraRig(storedMode: 0);
+        r.Control.targetOffset = new Vector3(0, 1, 0);
+        r.Pilot.Transform.Position = new Vector3(0, 800, 0);
+        r.Control.StartS();
+        var v = new Vector3(0, 0, 10);
+        for (int i = 0; i < 1000; i++)
+        {
+            r.Pilot.Transform.Position += v * CameraRig.Dt;
+            r.Frames(1);
+        }
+        var p = r.Pilot.Transform.Position + r.Control.targetOffset;
+        // A first-order lag of time constant τ behind a goal moving at v settles v·τ behind it (to one step).
+        float behind = p.Z - r.CamT.Position.Z;
+        Assert.InRange(behind, 20f + 10f * 0.95f - 0.25f, 20f + 10f * 0.95f + 0.25f);
+        Assert.Equal(p.Y + 4f, r.CamT.Position.Y, 2);
+        Assert.Equal(0f, r.CamT.Position.X, 3);
+        AssertLooksAt(r, p);
+    }
+
+    [Fact]
+    public void FirstPersonCamera_LooksAlongTheFilteredForwardWithEqualBrakesAndIntoTheTurnWithTheLeftBrake()
+    {
+        PilotInput.fLeftIn = PilotInput.fRightIn = -0.3f;
+        var r = new CameraRig(storedMode: 4);
+        r.Body.Velocity = new Vector3(0, 0, 10);
+        r.Control.StartS();
+        r.Frames(100);
+        var head = r.Pilot.Transform.TransformPoint(r.Control.vtFPVPos);
+        AssertNear(head, r.CamT.Position, 0.05f);
+        // Forward (0, 0, 1) + bias 0.2 up + 0.4 of the velocity direction.
+        AssertNear(Vector3.Normalize(new Vector3(0, 0.2f, 1.4f)), r.CamT.Forward, 1e-3f);
+        AssertNear(Vector3.UnitY, Vector3.Normalize(r.CamT.Up with { Z = 0 }), 1e-3f);
+
+        PilotInput.fLeftIn = -1f;
+        PilotInput.fRightIn = 0f;
+        r.Frames(400);
+        Assert.Equal(-1f, r.Control.fpvCamLP_Input.value, 3);
+        var f = r.CamT.Forward;
+        float yaw = MathF.Atan2(f.X, f.Z) * VMath.Rad2Deg;
+        // One unit of −right against 1.4 units ahead: about 35.5° to the left.
+        Assert.Equal(-MathF.Atan2(1f, 1.4f) * VMath.Rad2Deg, yaw, 1);
+        PilotInput.fLeftIn = PilotInput.fRightIn = 0f;
+    }
+
+    [Fact]
+    public void FirstPersonCamera_RollsWithTheAircraft()
+    {
+        var r = new CameraRig(storedMode: 4);
+        r.Pilot.Transform.Rotation = Euler.ToQuaternion(0, 0, 30);
+        r.Control.StartS();
+        r.Frames(5);
+        // The look direction tilts only within the aircraft's forward-up plane, so the sideways axes agree.
+        Assert.True(Vector3.Dot(r.CamT.Right, r.Pilot.Transform.Right) > 0.9999f);
+        Assert.True(MathF.Abs(r.CamT.Right.Y) > 0.45f);
+    }
+
+    [Fact]
+    public void PointOfViewCamera_RidesTheAircraftAfterEveryOtherFrameUpdate()
+    {
+        // A mover added after the rig moves the aircraft in its own per-frame step; the rig still sees the final pose.
+        Mover? mover = null;
+        var r = new CameraRig(storedMode: 3, beforeLoad: s => mover = new GameObject(s, "Mover").AddComponent(new Mover()));
+        mover!.Target = r.Pilot.Transform;
+        r.Control.StartS();
+        r.Frames(3);
+        var t = r.Pilot.Transform;
+        AssertNear(t.TransformPoint(r.Control.vtPOVPos), r.CamT.Position);
+        Assert.True(Quaternion.Dot(t.Rotation, r.CamT.Rotation) > 0.99999f);
+    }
+
+    private sealed class Mover : Component
+    {
+        public Transform? Target;
+        protected internal override void Update()
+        {
+            if (Target == null) return;
+            Target.SetPositionAndRotation(Target.Position + new Vector3(1, 0, 2), Euler.ToQuaternion(5, Time.Time * 100f, 10));
+        }
+    }
+}
+
+public class CamSimpleTests
+{
+    [Theory]
+    [InlineData(350f, 10f, 0.5f, 360f)]
+    [InlineData(10f, 350f, 0.5f, 0f)]
+    [InlineData(0f, 90f, 2f, 90f)]
+    [InlineData(0f, 90f, -1f, 0f)]
+    public void LerpAngle_GoesAlongTheShorterArcWithTheFactorClamped(float a, float b, float t, float expected) =>
+        Assert.Equal(expected, CamSimple.LerpAngle(a, b, t), 3);
+
+    [Fact]
+    public void ChaseCamera_SettlesBehindTheTargetsHeadingAndAboveIt()
+    {
+        var scene = new Scene("simple");
+        var target = new GameObject(scene, "Target");
+        target.Transform.SetPositionAndRotation(new Vector3(5, 100, 5), Euler.ToQuaternion(0, 90, 0));
+        var cam = new GameObject(scene, "Cam").AddComponent(new CamSimple { target = target.Transform });
+        scene.FinishLoading();
+        for (int i = 0; i < 1500; i++) scene.Tick(0.02f);
+        // Heading +x: 20 m behind is −x.
+        var p = cam.Transform.Position;
+        Assert.Equal(-15f, p.X, 1);
+        Assert.Equal(104f, p.Y, 1);
+        Assert.Equal(5f, p.Z, 1);
+        Assert.True(Vector3.Dot(cam.Transform.Forward, Vector3.Normalize(target.Transform.Position - p)) > 0.9999f);
+    }
+}

@@ -1,0 +1,177 @@
+using System.Numerics;
+using Aloft.GameFlow;
+using Aloft.Input;
+using Aloft.Platform;
+using Aloft.Platform.Physics;
+using Aloft.Platform.Storage;
+
+namespace Aloft.Tests.GameFlow;
+
+[Collection("SharedStatics")]
+public class FlightSceneScenarioTests
+{
+    private static (AppServices services, FlightSceneObjects flight) StartFlight(IPreferences prefs, int buildIndex = 2)
+    {
+        var services = new AppServices(prefs);
+        GameScenes.Register(services.App.Scenes);
+        FlightSceneObjects? built = null;
+        void Watch(FlightSceneObjects o) => built = o;
+        GameScenes.FlightBuilt += Watch;
+        try { services.App.Scenes.LoadScene(buildIndex); }
+        finally { GameScenes.FlightBuilt -= Watch; }
+        return (services, built!);
+    }
+
+    private static void Fly(AppServices services, float seconds, float fps = 50f)
+    {
+        var scenes = services.App.Scenes;
+        int frames = (int)MathF.Round(seconds * fps);
+        for (int i = 0; i < frames; i++)
+        {
+            services.Input.BeginFrame();
+            scenes.Update();
+            scenes.ActiveScene!.Tick(1f / fps);
+        }
+    }
+
+    [Fact]
+    public void FreshStore_FlyAMinute_Reset_AddsTheFlightTimeAndKeepsTheSettings()
+    {
+        var prefs = new MemoryPreferences();
+        var (services, flight) = StartFlight(prefs);
+        var m = flight.Manager;
+        Assert.Equal(1, prefs.GetInt("Wing"));
+        Assert.Equal("Cirrus", m.ChosenAircraft!.Name);
+        Assert.Single(flight.Glider.Transform.Children);
+        Assert.True(prefs.HasKey("BrakeSense"));
+
+        var pilot = m.ChosenAircraft.Transform.Find("Pilot")!.GameObject.GetComponent<RigidBody>()!;
+        var start = pilot.Transform.Position;
+        var site = m.spawnPoint[0];
+        Assert.True(Vector3.Distance(start, site.position) < 3f, $"pilot starts at {start}, the site is at {site.position}");
+
+        Fly(services, 60f);
+        var end = pilot.Transform.Position;
+        Assert.True(float.IsFinite(end.X) && float.IsFinite(end.Y) && float.IsFinite(end.Z));
+        float th = site.defaultWindDir * VMath.Deg2Rad;
+        float along = Vector3.Dot(end - start, new Vector3(MathF.Sin(th), 0, MathF.Cos(th)));
+        Assert.True(along > 100f, $"the glider flew only {along:0} m out from the launch in a minute");
+
+        // Choices made in the menu during the flight: they must survive the reset and apply after it.
+        m.OnGliderChange(0);
+        m.OnSpawnPointChange(1);
+        m.SetWindSpd(3f);
+        m.OnDefaultWindChange(true);
+        var oldScene = services.App.Scenes.ActiveScene;
+        FlightSceneObjects? rebuilt = null;
+        void Watch(FlightSceneObjects o) => rebuilt = o;
+        GameScenes.FlightBuilt += Watch;
+        try
+        {
+            m.Reset(0);
+            Assert.Equal(1f, prefs.GetFloat("TotalTime"), 2);
+            Fly(services, 0.5f);
+        }
+        finally { GameScenes.FlightBuilt -= Watch; }
+
+        Assert.NotSame(oldScene, services.App.Scenes.ActiveScene);
+        Assert.NotNull(rebuilt);
+        var m2 = rebuilt!.Manager;
+        Assert.Equal(2, prefs.GetInt("Wing"));
+        Assert.Equal("Breeze", m2.ChosenAircraft!.Name);
+        Assert.Equal(1, m2.CurrentSpawnIndex);
+        Assert.False(m2.bUseDefaultWind);
+        Assert.Equal(3f, rebuilt.Wind.windSpd);
+        Assert.Equal(1f, prefs.GetFloat("TotalTime"), 2);
+        Assert.StartsWith("Pilot Rating: Student", m2.flightTime!.Text);
+        Assert.Contains("Flight Time: 1.0 mins", m2.flightTime.Text);
+    }
+
+    [Fact]
+    public void EmptyStore_AfterTheFirstFlightSceneStart_HoldsTheWholeFirstStartTable()
+    {
+        var prefs = new MemoryPreferences();
+        StartFlight(prefs);
+        var expected = new (string Key, float Value)[]
+        {
+            ("Wing", 1), ("SpawnPoint", 0), ("UseDefaultWind", 1), ("TotalTime", 0), ("Thermals", 1), ("ShowThermals", 0),
+            ("WindSpd", 0), ("WindDir", 0), ("WindMarker", 1), ("iCam", 1), ("BrakeSense", 1), ("ShiftSens", 1),
+            ("WeightShiftType", 0), ("Trim_0", 0),
+        };
+        foreach (var (key, value) in expected)
+        {
+            Assert.True(prefs.HasKey(key), $"{key} was not written");
+            var entry = SettingsKeys.Find(key)!;
+            float stored = entry.Type == SettingsKeys.KeyType.Int ? prefs.GetInt(key) : prefs.GetFloat(key);
+            Assert.True(stored == value, $"{key} = {stored}, expected {value}");
+        }
+        // The shipped rating threshold is above zero minutes, and nothing writes the stick layout.
+        Assert.False(prefs.HasKey("AskRate"));
+        Assert.False(prefs.HasKey("Mode"));
+    }
+
+    [Fact]
+    public void EveryFlightSceneOfTheList_BuildsAndPlacesTheAircraftAtEachLandscapesFirstSite()
+    {
+        var list = SceneList.Load();
+        Assert.Equal(4, list.Flights.Count());
+        foreach (var entry in list.Flights)
+        {
+            var (services, flight) = StartFlight(new MemoryPreferences(), entry.index);
+            var site = flight.Manager.spawnPoint[0];
+            Assert.Equal(site.position, flight.Glider.Transform.Position);
+            Assert.Equal(entry.landscape, flight.Landscape.Definition.Name);
+            Assert.Equal(flight.Landscape.Definition.LaunchSites.Count, flight.Manager.dropDownSpawnPos!.Options.Count);
+            Assert.Equal(3, flight.Manager.dropDownGlider!.Options.Count);
+            Assert.True(flight.Wind.initComplete);
+            Assert.Equal(flight.Landscape.Definition.Goals[0].Position, flight.Tasks.marker!.Transform.Position);
+            Fly(services, 2f);
+            Assert.True(float.IsFinite(flight.Manager.ChosenAircraft!.Transform.Find("Pilot")!.Position.Y));
+        }
+    }
+}
+
+[Collection("SharedStatics")]
+public class InGameMenuPanelTests
+{
+    [Fact]
+    public void EscapeOrTheMenuButton_OpensThePanelAndPauses_AndResumeCloses()
+    {
+        var services = new AppServices(new MemoryPreferences());
+        GameScenes.Register(services.App.Scenes);
+        FlightSceneObjects? flight = null;
+        void Watch(FlightSceneObjects o) => flight = o;
+        GameScenes.FlightBuilt += Watch;
+        try { services.App.Scenes.LoadScene(2); }
+        finally { GameScenes.FlightBuilt -= Watch; }
+        var scene = flight!.Scene;
+        var panel = flight.Menu.Panel.GameObject;
+        Assert.False(panel.ActiveSelf);
+
+        services.Input.BeginFrame();
+        services.Input.SetKey("escape", true);
+        scene.Tick(0.02f);
+        Assert.True(panel.ActiveSelf);
+        Assert.Equal(0f, scene.Time.TimeScale);
+        Assert.True(services.AudioPaused);
+        float t = scene.Time.Time;
+        services.Input.BeginFrame();
+        services.Input.SetKey("escape", false);
+        scene.Tick(0.5f);
+        Assert.Equal(t, scene.Time.Time); // paused: no game time passes
+
+        flight.Menu.ResumeButton.Invoke();
+        Assert.False(panel.ActiveSelf);
+        Assert.Equal(1f, scene.Time.TimeScale);
+        flight.Menu.MenuButton.Invoke();
+        Assert.True(panel.ActiveSelf);
+
+        // The pilot controls' settings write their keys through the panel's controls.
+        flight.Menu.BrakeSense.Value = 1.5f;
+        Assert.Equal(1.5f, services.Preferences.GetFloat("BrakeSense"));
+        flight.Menu.ShiftType.Value = 2;
+        Assert.Equal(2, services.Preferences.GetInt("WeightShiftType"));
+        Assert.Equal("Cirrus", flight.Manager.dropDownGlider!.SelectedText);
+        Assert.NotNull(flight.Manager.aircraftImage!.Picture);
+    }
+}
