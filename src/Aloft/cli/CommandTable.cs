@@ -9,6 +9,9 @@ public static class CommandTable
     /// <summary>Runs when no verb is given: the game in a window (or a headless demo where there is none).</summary>
     public static Func<CliArgs, TextWriter, TextWriter, int> Default { get; set; } = GameFlow.GameLauncher.RunGame;
 
+    // The game's scenes by build index, for `screenshot --scene N` (the window runner knows none of its own).
+    static CommandTable() => WindowRunner.RegisterScenes ??= s => GameFlow.GameScenes.Register(s.App.Scenes);
+
     public static readonly List<Command> Commands = new()
     {
         new Command("fly", FlyCommand.Synopsis, FlyCommand.Run),

@@ -106,6 +106,7 @@ public static class FlightScene
         // The camera rig and the flight display take over from the plain chase camera.
         chase.Enabled = false;
         CameraHud.FlightHud.Install(scene, camObj, manager, FindPilot);
+        OnScreenSticks.Install(scene, aircraft.Select(a => FindPilot(a.Root)?.GetComponent<PilotInput>()).OfType<PilotInput>());
         yield return 1f;
 
         built?.Invoke(new FlightSceneObjects

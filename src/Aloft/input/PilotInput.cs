@@ -102,8 +102,10 @@ public sealed class PilotInput : Component
         float inL, inR;
         if (bUseVirtualJoy)
         {
-            inL = (1f - vjLeft!.fInV) * -0.5f;
-            inR = (1f - vjRight!.fInV) * -0.5f;
+            // The keys and the gamepad stay live beside the sticks: each brake takes the stronger pull,
+            // so a stick at rest in the default layout (pulling nothing) leaves them in charge.
+            inL = -MathF.Max((1f - vjLeft!.fInV) * 0.5f, VMath.Clamp01(input.GetAxis(key_InL)));
+            inR = -MathF.Max((1f - vjRight!.fInV) * 0.5f, VMath.Clamp01(input.GetAxis(key_InR)));
         }
         else if (useMouse)
         {

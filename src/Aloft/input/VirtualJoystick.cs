@@ -40,16 +40,39 @@ public sealed class VirtualJoystick : Component
     /// <summary>Where the knob is drawn this frame, screen pixels.</summary>
     public Vector2 KnobScreenPosition { get; private set; }
 
+    /// <summary>
+    /// Whether a finger that touches the area at this screen point may be claimed; the scene's layout
+    /// refuses points where another element of the interface (a menu, a button) lies on top of the stick.
+    /// </summary>
+    public Func<Vector2, bool>? mayClaim;
+
     private UiElement? _knob;
     private float _uiScale = 1f;
+    private Vector2 _laidOutFor;
 
     protected override void Awake()
     {
         SetMode();
-        // On a canvas the stick's own element gives its place and size on screen (scale included).
+        Layout(Scene.Services.Input.ScreenSize);
+        imStick = Transform.Find("Stick")?.GameObject;
+        _knob = imStick?.GetComponent<UiElement>();
+        if (bVertStay) fInV = -1f;
+        iTouchFingerID = -1;
+        iTouchIndex = -1;
+        KnobScreenPosition = vtStickRestPos;
+    }
+
+    /// <summary>
+    /// Places the touch area for a screen of <paramref name="screen"/> pixels. On a canvas the stick's own
+    /// element gives its place and size on screen (the canvas scale included), so the area follows the
+    /// window when it is resized; without one the explicit placement fields stand.
+    /// </summary>
+    private void Layout(Vector2 screen)
+    {
+        _laidOutFor = screen;
         if (GetComponent<UiElement>() is { } area)
         {
-            var r = area.GetScreenRect(Scene.Services.Input.ScreenSize);
+            var r = area.GetScreenRect(screen);
             screenPosition = r.Center;
             size = r.Size;
             screenScale = Vector2.One;
@@ -59,12 +82,6 @@ public sealed class VirtualJoystick : Component
         var s = size * screenScale;
         rRect = new RectangleF(vtStickRestPos.X - s.X * 0.5f, vtStickRestPos.Y - s.Y * 0.5f, s.X, s.Y);
         fGridSideL = size.Y * screenScale.Y * 0.5f;
-        imStick = Transform.Find("Stick")?.GameObject;
-        _knob = imStick?.GetComponent<UiElement>();
-        if (bVertStay) fInV = -1f;
-        iTouchFingerID = -1;
-        iTouchIndex = -1;
-        KnobScreenPosition = vtStickRestPos;
     }
 
     /// <summary>Applies the stored layout mode (2 when absent) by the stick's name, "JoyL" or "JoyR".</summary>
@@ -84,7 +101,12 @@ public sealed class VirtualJoystick : Component
         }
     }
 
-    protected override void Update() => Step(Scene.Services.Input.Touches);
+    protected override void Update()
+    {
+        var input = Scene.Services.Input;
+        if (input.ScreenSize != _laidOutFor && GetComponent<UiElement>() != null) Layout(input.ScreenSize);
+        Step(input.Touches);
+    }
 
     /// <summary>One frame of the stick with this frame's touch list.</summary>
     public void Step(IReadOnlyList<Touch> touches)
@@ -94,7 +116,7 @@ public sealed class VirtualJoystick : Component
         {
             var t = touches[k];
             bool ended = t.Phase is TouchPhase.Ended or TouchPhase.Canceled;
-            if (!bHasTouch && !ended && rRect.Contains(t.Position.X, t.Position.Y))
+            if (!bHasTouch && !ended && rRect.Contains(t.Position.X, t.Position.Y) && (mayClaim?.Invoke(t.Position) ?? true))
             {
                 iTouchFingerID = t.FingerId;
                 bHasTouch = true;

@@ -1,0 +1,137 @@
+using System.Numerics;
+using Aloft.Platform;
+using Aloft.Platform.UI;
+
+namespace Aloft.Input;
+
+/// <summary>
+/// The two on-screen brake sticks of a flight scene, laid out on their own canvas below the flight display
+/// and the menus: "JoyL" in the lower left corner, right of the brake readout, and "JoyR" in the lower
+/// right corner, mirrored, each a faint track with a round knob, the child "Stick". The canvas scales them with the
+/// window like the instruments. A finger (on a desktop the mouse with its left button held, finger 0)
+/// that goes down on a stick holds it; dragging it down pulls that brake.
+/// </summary>
+/// <remarks>
+/// They show on a desktop too: a player with a mouse can fly with them, and in the default layout mode a
+/// stick at rest pulls nothing, so the keys and the gamepad fly exactly as without them (the pilot
+/// controls take the stronger pull of stick and axis). Kept faint (a fifth opaque track, a third opaque
+/// knob) so they do not cover the view.
+/// </remarks>
+public sealed class OnScreenSticks
+{
+    /// <summary>
+    /// Touch area in canvas units (reference pixels of a 1280 × 720 screen): its height is the knob centre's
+    /// travel, top (released) to bottom (fully pulled).
+    /// </summary>
+    public static readonly Vector2 AreaSize = new(110, 180);
+    public static readonly Vector2 KnobSize = new(76, 76);
+
+    /// <summary>The drawn track: the travel plus the knob, so the knob stays inside it at both ends.</summary>
+    public static Vector2 TrackSize => new(90, AreaSize.Y + KnobSize.Y);
+
+    /// <summary>Area centres from their lower corners: right of the brake readout, and mirrored on the right, clear of the navigation panel.</summary>
+    public static readonly Vector2 LeftOffset = new(330, -140);
+    public static readonly Vector2 RightOffset = new(-330, -140);
+
+    public static readonly Color TrackColor = new(1f, 1f, 1f, 0.2f);
+    public static readonly Color KnobColor = new(1f, 1f, 1f, 0.4f);
+
+    /// <summary>Sort order of the sticks' canvas: under the flight display (0) and the menus.</summary>
+    public const int SortOrder = -1;
+
+    public required Canvas Canvas { get; init; }
+    public required VirtualJoystick Left { get; init; }
+    public required VirtualJoystick Right { get; init; }
+
+    private readonly UiEventSystem _hits = new();
+
+    /// <summary>
+    /// Builds the sticks into <paramref name="scene"/> and hands them to every pilot control given (the
+    /// catalogue's aircraft all stand in the scene; the kept one flies with them). Call while the scene is
+    /// being built, before its load finishes.
+    /// </summary>
+    public static OnScreenSticks Install(Scene scene, IEnumerable<PilotInput> pilots)
+    {
+        var canvasObj = new GameObject(scene, "Sticks");
+        var canvas = canvasObj.AddComponent(new Canvas { SortOrder = SortOrder });
+        var left = BuildStick(scene, canvasObj.Transform, "JoyL", new Vector2(0, 1), LeftOffset);
+        var right = BuildStick(scene, canvasObj.Transform, "JoyR", new Vector2(1, 1), RightOffset);
+        var sticks = new OnScreenSticks { Canvas = canvas, Left = left, Right = right };
+        left.mayClaim = p => sticks.OwnsPoint(left, p);
+        right.mayClaim = p => sticks.OwnsPoint(right, p);
+        foreach (var pilot in pilots)
+        {
+            pilot.vjLeft = left;
+            pilot.vjRight = right;
+        }
+        return sticks;
+    }
+
+    private static VirtualJoystick BuildStick(Scene scene, Transform parent, string name, Vector2 corner, Vector2 offset)
+    {
+        var obj = new GameObject(scene, name, parent);
+        // The stick's own element is the touch area (drawn clear); anchored at the corner with a centred
+        // pivot, so the offset names the area's centre.
+        var area = obj.AddComponent(new UiImage { Color = new Color(1f, 1f, 1f, 0f), RaycastTarget = true });
+        area.AnchorMin = area.AnchorMax = corner;
+        area.Pivot = new Vector2(0.5f, 0.5f);
+        area.AnchoredPosition = offset;
+        area.SizeDelta = AreaSize;
+        new GameObject(scene, "Track", obj.Transform).AddComponent(new UiImage { Picture = StickPictures.Track, Color = TrackColor })
+            .Place(new Vector2(0.5f, 0.5f), Vector2.Zero, TrackSize);
+        var knob = new GameObject(scene, "Stick", obj.Transform).AddComponent(new UiImage { Picture = StickPictures.Knob, Color = KnobColor });
+        knob.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, KnobSize);
+        return obj.AddComponent<VirtualJoystick>();
+    }
+
+    /// <summary>Whether the topmost element of the interface at <paramref name="point"/> is the stick itself.</summary>
+    private bool OwnsPoint(VirtualJoystick stick, Vector2 point)
+    {
+        if (!stick.IsActiveAndEnabled) return false;
+        _hits.Refresh(stick.Scene);
+        var hit = _hits.HitTest(point, stick.Scene.Services.Input.ScreenSize);
+        for (var t = hit?.Transform; t != null; t = t.Parent)
+            if (t == stick.Transform) return true;
+        return false;
+    }
+
+    /// <summary>Shows or hides both sticks; hidden sticks leave the brakes to the keys and the gamepad from the next flight.</summary>
+    public void SetVisible(bool visible) => Canvas.GameObject.SetActive(visible);
+}
+
+/// <summary>White coverage pictures of the sticks (tinted by the element colour): a rounded track and a disc with a rim.</summary>
+public static class StickPictures
+{
+    private const int W = 60, H = 170, K = 64;
+
+    public static UiPicture Track { get; } = Render(W, H, (x, y) =>
+    {
+        // A capsule: half-discs at both ends of a straight run, radius half the width.
+        float r = W * 0.5f, cy = Math.Clamp(y, r, H - r);
+        float d = MathF.Sqrt((x - r) * (x - r) + (y - cy) * (y - cy));
+        return d <= r ? (d >= r - 3f ? 1f : 0.55f) : 0f;
+    });
+
+    public static UiPicture Knob { get; } = Render(K, K, (x, y) =>
+    {
+        float r = K * 0.5f;
+        float d = MathF.Sqrt((x - r) * (x - r) + (y - r) * (y - r));
+        return d <= r ? (d >= r - 4f ? 1f : 0.7f) : 0f;
+    });
+
+    /// <summary>Four samples per pixel for smooth edges; the value is the alpha, colour white.</summary>
+    private static UiPicture Render(int w, int h, Func<float, float, float> alpha)
+    {
+        var rgba = new byte[w * h * 4];
+        for (int py = 0; py < h; py++)
+            for (int px = 0; px < w; px++)
+            {
+                float a = 0f;
+                for (int s = 0; s < 4; s++) a += alpha(px + 0.25f + 0.5f * (s & 1), py + 0.25f + 0.5f * (s >> 1));
+                int i = (py * w + px) * 4;
+                rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
+                rgba[i + 3] = (byte)MathF.Round(a / 4f * 255f);
+            }
+        return UiPicture.FromPixels(w, h, rgba);
+    }
+}
