@@ -57,6 +57,9 @@ public sealed class VirtualJoystick : Component
         imStick = Transform.Find("Stick")?.GameObject;
         _knob = imStick?.GetComponent<UiElement>();
         if (bVertStay) fInV = -1f;
+        // A released stick reads its rest value from creation on: the pilot controls may run before the
+        // stick's first update and would otherwise see half brake for that frame.
+        else if (vertAxisMode == AxisMode.Top) fInV = 1f;
         iTouchFingerID = -1;
         iTouchIndex = -1;
         KnobScreenPosition = vtStickRestPos;

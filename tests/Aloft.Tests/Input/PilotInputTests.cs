@@ -140,7 +140,6 @@ public class PilotInputTests : IDisposable
     {
         var r = new Rig(sticks: true);
         Assert.True(r.Input.bUseVirtualJoy);
-        r.Devices.SetAxis("Brake_L", 1f); // ignored while the sticks fly
         for (int i = 0; i < 60; i++) r.Frame();
         Assert.Equal(0f, PilotInput.fLeftIn, 3);
         Assert.Equal(0f, PilotInput.fRightIn, 3);
@@ -150,6 +149,22 @@ public class PilotInputTests : IDisposable
         for (int i = 0; i < 60; i++) r.Frame();
         Assert.Equal(-1f, PilotInput.fLeftIn, 3);
         Assert.Equal(-0.5f, PilotInput.fRightIn, 3);
+    }
+
+    [Theory]
+    [InlineData(0f, 1f, -1f)]     // stick at rest (top): the key alone pulls
+    [InlineData(0.6f, 0f, -0.6f)] // key released: the stick's 60 % pull
+    [InlineData(0.3f, 0.8f, -0.8f)]
+    [InlineData(1f, 0.2f, -1f)]
+    public void KeysBesideTheSticks_TheStrongerPullWins(float stickPull, float axis, float expected)
+    {
+        var r = new Rig(sticks: true);
+        float y = 300f + stickPull * 200f; // the left stick spans y 300 (released) … 500 (fully pulled)
+        r.Devices.SetTouches(stickPull > 0f ? new[] { new Platform.Input.Touch(1, new Vector2(200, y), Platform.Input.TouchPhase.Stationary) } : []);
+        r.Devices.SetAxis("Brake_L", axis);
+        for (int i = 0; i < 60; i++) r.Frame();
+        Assert.Equal(expected, PilotInput.fLeftIn, 3);
+        Assert.Equal(0f, PilotInput.fRightIn, 3);
     }
 
     [Fact]

@@ -1,0 +1,192 @@
+using System.Numerics;
+using Aloft.GameFlow;
+using Aloft.Input;
+using Aloft.Platform;
+using Aloft.Platform.Input;
+using Aloft.Platform.Storage;
+using Aloft.Platform.UI;
+
+namespace Aloft.Tests.Input;
+
+/// <summary>The brake sticks as the flight scene lays them out, flown by simulated fingers (the mouse is finger 0).</summary>
+[Collection("SharedStatics")]
+public class OnScreenSticksTests : IDisposable
+{
+    public OnScreenSticksTests() => Reset();
+    public void Dispose() => Reset();
+
+    private static void Reset()
+    {
+        PilotInput.fLeftIn = PilotInput.fRightIn = PilotInput.fTrim_0 = 0f;
+        PilotInput.useRRSteer = false;
+    }
+
+    private sealed class Flight
+    {
+        public readonly AppServices Services;
+        public readonly FlightSceneObjects Objects;
+
+        public Flight(int? mode = null)
+        {
+            var prefs = new MemoryPreferences();
+            if (mode is int m) prefs.SetInt(VirtualJoystick.pk_mode, m);
+            Services = new AppServices(prefs);
+            GameScenes.Register(Services.App.Scenes);
+            FlightSceneObjects? built = null;
+            void Watch(FlightSceneObjects o) => built = o;
+            GameScenes.FlightBuilt += Watch;
+            try { Services.App.Scenes.LoadScene(2); }
+            finally { GameScenes.FlightBuilt -= Watch; }
+            Objects = built!;
+        }
+
+        public Scene Scene => Objects.Scene;
+        public GameObject Sticks => Scene.Find("Sticks")!;
+        public VirtualJoystick Stick(string name) => Sticks.Transform.Find(name)!.GameObject.GetComponent<VirtualJoystick>()!;
+        public PilotInput Pilot => Objects.Manager.ChosenAircraft!.Transform.Find("Pilot")!.GameObject.GetComponent<PilotInput>()!;
+
+        /// <summary>One frame at 50 fps with this frame's touches.</summary>
+        public void Frame(params Touch[] touches)
+        {
+            Services.Input.BeginFrame();
+            Services.Input.SetTouches(touches);
+            Services.App.Scenes.Update();
+            Scene.Tick(0.02f);
+        }
+    }
+
+    [Theory]
+    [InlineData(null, AxisMode.Top, false, AxisMode.Top, false)] // absent: mode 2
+    [InlineData(1, AxisMode.Center, false, AxisMode.Center, true)]
+    [InlineData(3, AxisMode.Center, false, AxisMode.Center, true)]
+    [InlineData(4, AxisMode.Center, true, AxisMode.Center, false)]
+    public void FlightScene_HasBothSticksWithTheirKnobs_InTheStoredLayoutMode_AndThePilotFliesWithThem(
+        int? mode, AxisMode leftAxis, bool leftStay, AxisMode rightAxis, bool rightStay)
+    {
+        var f = new Flight(mode);
+        f.Frame();
+        var left = f.Stick("JoyL");
+        var right = f.Stick("JoyR");
+        Assert.Equal((leftAxis, leftStay), (left.vertAxisMode, left.bVertStay));
+        Assert.Equal((rightAxis, rightStay), (right.vertAxisMode, right.bVertStay));
+        foreach (var s in new[] { left, right })
+        {
+            Assert.NotNull(s.imStick);
+            Assert.Equal("Stick", s.imStick!.Name);
+            Assert.Same(s.Transform, s.imStick.Transform.Parent);
+            Assert.NotNull(s.imStick.GetComponent<UiElement>());
+        }
+        // Lower corners of the 1280 × 720 screen, left and right of the middle.
+        Assert.True(left.rRect.X + left.rRect.Width < 640 && right.rRect.X > 640, $"{left.rRect} / {right.rRect}");
+        Assert.True(left.rRect.Y > 400 && left.rRect.Y + left.rRect.Height < 720, $"{left.rRect}");
+        Assert.Equal(left.rRect.Y, right.rRect.Y);
+        // Drawn under the flight display, so the instruments and the menus stay on top.
+        Assert.True(f.Sticks.GetComponent<Canvas>()!.SortOrder < 0);
+
+        var pilot = f.Pilot;
+        Assert.Same(left, pilot.vjLeft);
+        Assert.Same(right, pilot.vjRight);
+        Assert.True(pilot.bUseVirtualJoy);
+    }
+
+    [Fact]
+    public void DraggingTheLeftStickDown_PullsTheLeftBrake_AndLettingGoReleasesIt()
+    {
+        var f = new Flight();
+        for (int i = 0; i < 10; i++) f.Frame();
+        var left = f.Stick("JoyL");
+        var knob = left.imStick!.GetComponent<UiElement>()!;
+        var top = new Vector2(left.vtStickRestPos.X, left.rRect.Y);
+        Assert.Equal(top.Y, left.KnobScreenPosition.Y, 1);
+        Assert.Equal(0f, PilotInput.fLeftIn, 3);
+
+        // The mouse (finger 0) goes down on the knob at rest and drags it to the bottom of the track.
+        f.Frame(new Touch(0, top, TouchPhase.Began));
+        float bottom = left.rRect.Y + left.rRect.Height;
+        for (int i = 1; i <= 10; i++)
+            f.Frame(new Touch(0, new Vector2(top.X + i * 2f, top.Y + (bottom - top.Y) * i / 10f), TouchPhase.Moved));
+        for (int i = 0; i < 40; i++) f.Frame(new Touch(0, new Vector2(top.X + 20f, bottom), TouchPhase.Stationary));
+        Assert.Equal(-1f, left.fInV);
+        Assert.Equal(-1f * f.Pilot.brakeSense, PilotInput.fLeftIn, 2);
+        Assert.Equal(0f, PilotInput.fRightIn, 3);
+        Assert.Equal(bottom, left.KnobScreenPosition.Y, 1);
+        Assert.True(knob.GetScreenRect(f.Services.Input.ScreenSize).Center.Y > left.vtStickRestPos.Y, "the knob was not drawn low in its track");
+
+        // Let go: the stick springs back to the top and the brake returns.
+        f.Frame(new Touch(0, new Vector2(top.X + 20f, bottom), TouchPhase.Ended));
+        for (int i = 0; i < 40; i++) f.Frame();
+        Assert.Equal(1f, left.fInV);
+        Assert.Equal(0f, PilotInput.fLeftIn, 2);
+        Assert.Equal(top.Y, left.KnobScreenPosition.Y, 1);
+    }
+
+    [Fact]
+    public void BothSticksAtOnce_EachFingerPullsItsOwnBrake()
+    {
+        var f = new Flight();
+        f.Frame();
+        var l = f.Stick("JoyL").rRect;
+        var r = f.Stick("JoyR").rRect;
+        var fingers = new[]
+        {
+            new Touch(3, new Vector2(l.X + l.Width / 2, l.Y + l.Height), TouchPhase.Stationary),    // left fully pulled
+            new Touch(7, new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2), TouchPhase.Stationary), // right at half
+        };
+        for (int i = 0; i < 60; i++) f.Frame(fingers);
+        Assert.Equal(-1f, PilotInput.fLeftIn, 2);
+        Assert.Equal(-0.5f, PilotInput.fRightIn, 2);
+    }
+
+    [Fact]
+    public void WithTheSticksAtRest_TheKeysStillFly()
+    {
+        var f = new Flight();
+        f.Services.Input.SetAxis("Brake_R", 1f);
+        for (int i = 0; i < 60; i++) f.Frame();
+        Assert.True(f.Pilot.bUseVirtualJoy);
+        Assert.Equal(-1f, PilotInput.fRightIn, 2);
+        Assert.Equal(0f, PilotInput.fLeftIn, 2);
+    }
+
+    [Fact]
+    public void AFingerOnAnElementDrawnOverTheStick_DoesNotPullTheBrake()
+    {
+        var f = new Flight();
+        f.Frame();
+        var left = f.Stick("JoyL");
+        // A menu panel on a higher canvas lying over the left stick.
+        var menu = new GameObject(f.Scene, "Overlay");
+        menu.AddComponent(new Canvas { SortOrder = 20 });
+        new GameObject(f.Scene, "Panel", menu.Transform).AddComponent(new Panel()).Stretch();
+        var at = new Vector2(left.vtStickRestPos.X, left.rRect.Y + left.rRect.Height);
+        f.Frame(new Touch(0, at, TouchPhase.Began));
+        for (int i = 0; i < 30; i++) f.Frame(new Touch(0, at, TouchPhase.Stationary));
+        Assert.False(left.bHasTouch);
+        Assert.Equal(0f, PilotInput.fLeftIn, 3);
+
+        // Once the panel is gone the same finger position claims the stick.
+        menu.SetActive(false);
+        for (int i = 0; i < 30; i++) f.Frame(new Touch(0, at, TouchPhase.Stationary));
+        Assert.True(left.bHasTouch);
+        Assert.True(PilotInput.fLeftIn < -0.9f, $"left brake {PilotInput.fLeftIn}");
+    }
+
+    [Fact]
+    public void ResizedWindow_TheSticksScaleWithItAndKeepTheirCorners()
+    {
+        var f = new Flight();
+        f.Frame();
+        var left = f.Stick("JoyL");
+        var right = f.Stick("JoyR");
+        var small = (l: left.rRect, r: right.rRect);
+        f.Services.Input.ScreenSize = new Vector2(1920, 1080);
+        f.Frame();
+        Assert.Equal(small.l.Width * 1.5f, left.rRect.Width, 2);
+        Assert.Equal(small.l.Height * 1.5f, left.rRect.Height, 2);
+        Assert.Equal((720 - (small.l.Y + small.l.Height)) * 1.5f, 1080 - (left.rRect.Y + left.rRect.Height), 2);
+        Assert.Equal((1280 - small.r.X) * 1.5f, 1920 - right.rRect.X, 2);
+        Assert.Equal(left.rRect.Height * 0.5f, left.fGridSideL, 2);
+        // At rest the knob sits at the top of the new track.
+        Assert.Equal(left.rRect.Y, left.KnobScreenPosition.Y, 1);
+    }
+}
