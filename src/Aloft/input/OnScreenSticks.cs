@@ -44,6 +44,7 @@ public sealed class OnScreenSticks
     public required VirtualJoystick Right { get; init; }
 
     private readonly UiEventSystem _hits = new();
+    private long _hitsFrame = -1;
 
     /// <summary>
     /// Builds the sticks into <paramref name="scene"/> and hands them to every pilot control given (the
@@ -88,7 +89,13 @@ public sealed class OnScreenSticks
     private bool OwnsPoint(VirtualJoystick stick, Vector2 point)
     {
         if (!stick.IsActiveAndEnabled) return false;
-        _hits.Refresh(stick.Scene);
+        // Collecting the interface walks the scene: once a frame is enough for both sticks.
+        long frame = stick.Scene.Time.FrameCount;
+        if (frame != _hitsFrame)
+        {
+            _hits.Refresh(stick.Scene);
+            _hitsFrame = frame;
+        }
         var hit = _hits.HitTest(point, stick.Scene.Services.Input.ScreenSize);
         for (var t = hit?.Transform; t != null; t = t.Parent)
             if (t == stick.Transform) return true;

@@ -172,6 +172,28 @@ public class OnScreenSticksTests : IDisposable
     }
 
     [Fact]
+    public void HeldSticks_AndAFingerElsewhere_AllocateNothingPerFrame()
+    {
+        var f = new Flight();
+        f.Frame();
+        var left = f.Stick("JoyL");
+        var right = f.Stick("JoyR");
+        var l = left.rRect;
+        var r = right.rRect;
+        var touches = new[]
+        {
+            new Touch(1, new Vector2(l.X + l.Width / 2, l.Y + l.Height * 0.75f), TouchPhase.Stationary),
+            new Touch(2, new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2), TouchPhase.Stationary),
+            new Touch(3, new Vector2(640, 300), TouchPhase.Stationary),
+        };
+        for (int i = 0; i < 50; i++) { left.Step(touches); right.Step(touches); }
+        Assert.True(left.bHasTouch && right.bHasTouch);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) { left.Step(touches); right.Step(touches); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void ResizedWindow_TheSticksScaleWithItAndKeepTheirCorners()
     {
         var f = new Flight();
