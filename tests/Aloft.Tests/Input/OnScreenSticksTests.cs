@@ -45,12 +45,15 @@ public class OnScreenSticksTests : IDisposable
         public VirtualJoystick Stick(string name) => Sticks.Transform.Find(name)!.GameObject.GetComponent<VirtualJoystick>()!;
         public PilotInput Pilot => Objects.Manager.ChosenAircraft!.Transform.Find("Pilot")!.GameObject.GetComponent<PilotInput>()!;
 
-        /// <summary>One frame at 50 fps with this frame's touches.</summary>
+        private readonly UiEventSystem _events = new();
+
+        /// <summary>One frame at 50 fps with this frame's touches, routed to the interface first as the window does.</summary>
         public void Frame(params Touch[] touches)
         {
             Services.Input.BeginFrame();
             Services.Input.SetTouches(touches);
             Services.App.Scenes.Update();
+            _events.Process(Scene, touches, Services.Input.ScreenSize);
             Scene.Tick(0.02f);
         }
     }
@@ -191,6 +194,34 @@ public class OnScreenSticksTests : IDisposable
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 1000; i++) { left.Step(touches); right.Step(touches); }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void TrimHoldButtons_InTheOpenMenu_StepTheTrimEveryFrameWhileHeld_AndLeaveTheSticksAlone()
+    {
+        var f = new Flight();
+        f.Frame();
+        InGameMenu.Toggle(f.Objects.Manager, f.Objects.Menu.Panel.GameObject);
+        f.Frame();
+        var screen = f.Services.Input.ScreenSize;
+        var up = f.Objects.Menu.TrimUp.GetScreenRect(screen).Center;
+        var down = f.Objects.Menu.TrimDown.GetScreenRect(screen).Center;
+        float start = PilotInput.fTrim_0;
+
+        f.Frame(new Touch(0, up, TouchPhase.Began));
+        for (int i = 0; i < 19; i++) f.Frame(new Touch(0, up, TouchPhase.Stationary));
+        f.Frame(new Touch(0, up, TouchPhase.Ended));
+        for (int i = 0; i < 5; i++) f.Frame();
+        Assert.Equal(start + 0.2f, PilotInput.fTrim_0, 3);
+        Assert.Equal(PilotInput.TrimLabel(PilotInput.fTrim_0), f.Objects.Menu.TrimText.Text);
+
+        f.Frame(new Touch(0, down, TouchPhase.Began));
+        for (int i = 0; i < 9; i++) f.Frame(new Touch(0, down, TouchPhase.Stationary));
+        f.Frame(new Touch(0, down, TouchPhase.Ended));
+        Assert.Equal(start + 0.1f, PilotInput.fTrim_0, 3);
+        Assert.False(f.Stick("JoyL").bHasTouch || f.Stick("JoyR").bHasTouch);
+        Assert.Equal(0f, PilotInput.fLeftIn, 3);
+        Assert.Equal(0f, PilotInput.fRightIn, 3);
     }
 
     [Fact]
