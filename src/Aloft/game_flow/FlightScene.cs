@@ -59,7 +59,6 @@ public static class FlightScene
 
         var camObj = new GameObject(scene, "Main Camera") { Tag = Camera.MainCameraTag };
         camObj.AddComponent(new Camera { FieldOfView = 60f, NearClipPlane = 0.3f, FarClipPlane = 9000f });
-        var chase = camObj.AddComponent<ChaseCamera>();
 
         var wind = new GameObject(scene, "Wind").AddComponent(new Wind2 { numOfThermals = 12, cam = camObj });
 
@@ -98,13 +97,9 @@ public static class FlightScene
         {
             var pilot = FindPilot(chosen);
             wind.player = pilot;
-            chase.target = pilot;
             menu.BindPilotControls(pilot?.GetComponent<PilotInput>());
             chosen.GetComponent<LaunchRun>()?.Arm(manager);
         };
-        manager.cameraStartS = chase.StartS;
-        // The camera rig and the flight display take over from the plain chase camera.
-        chase.Enabled = false;
         CameraHud.FlightHud.Install(scene, camObj, manager, FindPilot);
         OnScreenSticks.Install(scene, aircraft.Select(a => FindPilot(a.Root)?.GetComponent<PilotInput>()).OfType<PilotInput>());
         yield return 1f;
@@ -210,54 +205,5 @@ public sealed class LaunchRun : Component
         var air = _manager.wind2 != null ? Wind2.globalWind : Vector3.Zero;
         AircraftFactory.SetVelocity(aircraft, heading * launchSpeed + air);
         Enabled = false;
-    }
-}
-
-/// <summary>
-/// A plain chase camera behind and above the pilot, looking along the flight path; it starts when the
-/// in-game manager calls <see cref="StartS"/> (last at creation), before which it stays where it is.
-/// </summary>
-public sealed class ChaseCamera : Component
-{
-    public GameObject? target;
-    public float distance = 16f;
-    public float height = 4f;
-
-    /// <summary>How quickly the camera swings after the flight direction, per second.</summary>
-    public float follow = 2.5f;
-
-    private Vector3 _back = -Vector3.UnitZ;
-    private bool _started;
-
-    public void StartS()
-    {
-        _started = true;
-        if (target == null) return;
-        var f = target.Transform.Forward;
-        f.Y = 0;
-        if (f.LengthSquared() > 1e-6f) _back = -Vector3.Normalize(f);
-        Place(1f);
-    }
-
-    protected override void LateUpdate()
-    {
-        if (!_started || target == null) return;
-        var rb = target.GetComponent<RigidBody>();
-        var v = rb?.Velocity ?? Vector3.Zero;
-        v.Y = 0;
-        if (v.LengthSquared() > 1f)
-        {
-            float k = VMath.Clamp01(follow * Time.DeltaTime);
-            _back = VMath.Normalize(Vector3.Lerp(_back, -Vector3.Normalize(v), k));
-            if (_back.LengthSquared() < 0.5f) _back = -Vector3.Normalize(v);
-        }
-        Place(1f);
-    }
-
-    private void Place(float _)
-    {
-        var p = target!.Transform.Position;
-        Transform.Position = p + _back * distance + Vector3.UnitY * height;
-        Transform.LookAt(p + Vector3.UnitY * 2f);
     }
 }
