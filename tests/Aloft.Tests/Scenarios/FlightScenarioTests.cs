@@ -51,11 +51,14 @@ public class FlightScenarioTests
     }
 
     [Theory]
-    [InlineData(1f, 0f, -1f)]
-    [InlineData(0f, 1f, 1f)]
-    public void FullBrakeOnOneSide_TurnsThatWay_ThroughAFullCircleInEighteenSeconds_AndReleasingStraightens(float left, float right, float sign)
+    [InlineData("cirrus", 1f, 0f, -1f)]
+    [InlineData("cirrus", 0f, 1f, 1f)]
+    [InlineData("breeze", 1f, 0f, -1f)]
+    [InlineData("breeze", 0f, 1f, 1f)]
+    [InlineData("falcon", 1f, 0f, -1f)]
+    public void FullBrakeOnOneSide_TurnsThatWay_ThroughAFullCircleInEighteenSeconds_AndReleasingStraightens(string aircraft, float left, float right, float sign)
     {
-        var s = new FlightSession(new FlightSetup { Inputs = Pull(10f, left, right, release: 35f) });
+        var s = new FlightSession(new FlightSetup { Aircraft = aircraft, Inputs = Pull(10f, left, right, release: 35f) });
         s.RunUntil(10f);
         float turned = 0f, last = s.HeadingDeg, full = float.NaN, span0 = s.TipDistance();
         while (s.Time < 35f)
