@@ -71,6 +71,8 @@ public sealed partial class Paraglider
         float dL = wingDragCoeff_Z - a * left * brakeDragFac;
         float dR = wingDragCoeff_Z - a * right * brakeDragFac;
         float dC = (dL + dR) * 0.5f;
+        // The trailing-edge flap follows the brake hand (not the rear risers, which pull the whole rear).
+        float fL = -a * left, fR = -a * right, fC = (fL + fR) * 0.5f;
         for (int i = 0; i <= n; i++)
         {
             float g = rearLineBrakeGain[i], R = rearLineLength[i];
@@ -78,11 +80,13 @@ public sealed partial class Paraglider
             if (i < c0)
             {
                 fluidEffector[i].drag.facZ = dL;
+                fluidEffector[i].flap = fL;
                 max = trim + R + left * g;
             }
             else if (i == c0)
             {
                 fluidEffector[c0].drag.facZ = dC;
+                fluidEffector[c0].flap = fC;
                 max = trim + R + left * g * 0.5f;
             }
             else if (i == c0 + 1)
@@ -92,6 +96,7 @@ public sealed partial class Paraglider
             else
             {
                 fluidEffector[i - 1].drag.facZ = dR;
+                fluidEffector[i - 1].flap = fR;
                 max = trim + R + right * g;
             }
             rearLines[i].MaxDistance = max;
