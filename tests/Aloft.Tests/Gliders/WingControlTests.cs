@@ -30,12 +30,17 @@ public class WingControlTests
     [Theory]
     [InlineData(false, 2.5f, 1.5f)]
     [InlineData(true, 0.5f, 0.5f)]
-    public void FullLeftBrake_PullsTheLeftRearLines_AndAddsDragUnlessOnRearRisers(bool rearRisers, float leftDrag, float centreDrag)
+    public void FullLeftBrake_PullsTheLeftRearLines_AndAddsDragAndFlapUnlessOnRearRisers(bool rearRisers, float leftDrag, float centreDrag)
     {
         var w = Controlled(-1f, 0f, 0f, rearRisers);
         for (int c = 0; c < 3; c++) Assert.Equal(leftDrag, w.fluidEffector[c].drag.facZ, 5);
         Assert.Equal(centreDrag, w.fluidEffector[3].drag.facZ, 5);
         for (int c = 4; c < 7; c++) Assert.Equal(0.5f, w.fluidEffector[c].drag.facZ, 5);
+        // The trailing edge follows the brake hand, not the rear risers: full on the left, half on the centre cell.
+        float flap = rearRisers ? 0f : 1f;
+        for (int c = 0; c < 3; c++) Assert.Equal(flap, w.fluidEffector[c].flap, 5);
+        Assert.Equal(flap * 0.5f, w.fluidEffector[3].flap, 5);
+        for (int c = 4; c < 7; c++) Assert.Equal(0f, w.fluidEffector[c].flap);
         for (int i = 0; i < 3; i++) Assert.Equal(w.rearLineLength[i] - w.rearLineBrakeGain[i], w.rearLines[i].MaxDistance, 5);
         Assert.Equal(w.rearLineLength[3] - w.rearLineBrakeGain[3] * 0.5f, w.rearLines[3].MaxDistance, 5);
         for (int i = 4; i <= 7; i++) Assert.Equal(w.rearLineLength[i], w.rearLines[i].MaxDistance, 5);

@@ -94,6 +94,52 @@ public class WingManoeuvreTests
         Assert.True(recovered <= 30f, $"{aircraft}: level glide again only {recovered:0.0} s after the release");
     }
 
+    // Seconds after a sudden release of a full stall until the wing flies normally again without input:
+    // the performance wing's surge and dive take longer to die down (its pilot is expected to check them).
+    [Theory]
+    [InlineData("cirrus", 15f)]
+    [InlineData("breeze", 15f)]
+    [InlineData("falcon", 30f)]
+    public void BothBrakes_HalfWayFliesSlowly_HeldFullStallsTheWingBehindThePilot_AndReleasedItFliesAgain(string aircraft, float recovery)
+    {
+        // Two flights side by side: half brakes, and full brakes, each held 22 s then let go.
+        var flights = ParallelFlights.Run(new[] { 0.5f, 1f }, b =>
+        {
+            var s = new FlightSession(new FlightSetup { Aircraft = aircraft, Landscape = null, Inputs = FlightScenarioTests.Pull(10f, b, b, release: 32f) });
+            s.RunUntil(10f);
+            float maxSink = 0f, minPitch = 0f, flying = float.NaN;
+            double held = 0;
+            int n = 0;
+            while (s.Time < 60f)
+            {
+                s.Frame();
+                var st = s.State;
+                Assert.True(s.AllFinite());
+                if (s.Time < 32f)
+                {
+                    maxSink = MathF.Max(maxSink, -st.ClimbMs);
+                    minPitch = MathF.Min(minPitch, st.PitchDeg);
+                    if (s.Time > 26f) { held -= st.ClimbMs; n++; }
+                }
+                else
+                {
+                    bool ok = -st.ClimbMs < 2.5f && st.AirspeedKmh > 30f && st.PitchDeg > -25f;
+                    if (!ok) flying = float.NaN;
+                    else if (float.IsNaN(flying)) flying = s.Time - 32f;
+                }
+            }
+            return (maxSink, minPitch, heldSink: (float)(held / n), flying);
+        });
+        var half = flights[0];
+        var full = flights[1];
+        // Half brakes: a swing back as the brakes go on, then a slow glide (no stall).
+        Assert.True(half.heldSink < 1.6f && half.minPitch > -25f, $"{aircraft}: half brakes held sank {half.heldSink:0.0} m/s, wing {half.minPitch:0}° behind: stalled");
+        Assert.True(full.maxSink < 10f, $"{aircraft}: the stall sank {full.maxSink:0.0} m/s");
+        Assert.True(full.minPitch < -25f, $"{aircraft}: full brakes dropped the wing only {full.minPitch:0}° behind the pilot");
+        Assert.InRange(full.heldSink, 5f, 8f);
+        Assert.True(full.flying <= recovery, $"{aircraft}: flying normally again only {full.flying:0.0} s after the release");
+    }
+
     [Theory]
     [InlineData("cirrus")]
     [InlineData("breeze")]
