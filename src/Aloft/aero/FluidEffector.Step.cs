@@ -86,12 +86,13 @@ public sealed partial class FluidEffector
         float tl = fl > 0f ? MathF.Min(1f, t + fl * flapAttack) : t;
         float CL = liftCurve!.Evaluate(tl) * kL * (1f + fl * flapLift);
         // Past the stall attack, a trailing edge held down keeps the flow separated: lift falls away and
-        // drag grows over the next s of attack, in proportion to the deflection. A clean section keeps
-        // its curves, so a wing whose brakes are let go can pick up its flow again.
+        // drag grows over the next s of attack, in proportion to the deflection that holds it. A clean
+        // section keeps its curves, so a wing whose brakes are let go picks up its flow again.
         float sep = 0f;
-        if (fl > 0f && tl > stallAttack && stallAttack > 0f)
+        float hold = movesForcePoint && separationFlap > 0f && float.IsFinite(separationFlap) ? MathF.Min(1f, separationFlap) : 0f;
+        if (hold > 0f && tl > stallAttack && stallAttack > 0f)
         {
-            sep = MathF.Min(1f, (tl - stallAttack) / stallAttack) * MathF.Min(1f, fl);
+            sep = MathF.Min(1f, (tl - stallAttack) / stallAttack) * hold;
             CL *= 1f - stallLiftDrop * sep;
         }
         // A negative coefficient gives no lift at all; a cap below zero (a negative maxForce written

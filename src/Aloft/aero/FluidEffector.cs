@@ -116,11 +116,17 @@ public sealed partial class FluidEffector : Component
     public float flapDrag;
 
     /// <summary>
-    /// Separated flow past the stall attack s of the lift curve while the trailing edge is deflected
-    /// (y evaluation, scaled by <see cref="flap"/>): over the next s of attack beyond it the lift falls by
+    /// Separated flow past the stall attack s of the lift curve while the trailing edge is held down
+    /// (y evaluation, scaled by <see cref="separationFlap"/>): over the next s of attack beyond it the lift falls by
     /// up to this fraction of the curve's value …
     /// </summary>
     public float stallLiftDrop;
+
+    /// <summary>
+    /// The deflection, 0 … 1, that holds the flow separated past the stall attack (written with
+    /// <see cref="flap"/>; a wing may make it less than its own flap on one side, see the wing's spin resistance).
+    /// </summary>
+    public float separationFlap;
 
     /// <summary>… and up to this profile drag coefficient (on the y area) is added. Both 0: the curves alone.</summary>
     public float stallDrag;

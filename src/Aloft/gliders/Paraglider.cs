@@ -60,6 +60,13 @@ public sealed partial class Paraglider : Component
     public float cellStallLiftDrop;
 
     public float cellStallDrag;
+    /// <summary>
+    /// Spin resistance, 0 … 1: how much of a one-sided brake still holds the braked cells' flow
+    /// separated past the stall. 1: only what both hands pull alike does (the wing stalls whole and
+    /// does not spin, as certified school and intermediate wings are built to); 0: each side's own brake
+    /// (a one-sided deep brake stalls that side, a spin).
+    /// </summary>
+    public float spinResistance;
     /// <summary>Travel of each cell's point of application over its attack, as a share of the force element's own curve.</summary>
     public float cellForcePointGain = 1f;
     /// <summary>Front-line shortening at full speed bar, metres (0: the wing has no accelerator).</summary>

@@ -134,6 +134,7 @@ public class FluidEffectorStepTests
             f.stallLiftDrop = drop; f.stallDrag = stallDrag; f.forcePointGain = pointGain;
         });
         fe.flap = flap;
+        fe.separationFlap = flap;
         body.Velocity = 10f * Dir(deg);
         AeroScenes.StepOnce(fe, body);
         return (fe.LastLift.Length(), fe.LastDrag.Length(), fe.ForcePoint.Z);

@@ -58,10 +58,10 @@ public class WingManoeuvreTests
     }
 
     [Theory]
-    [InlineData("cirrus")]
-    [InlineData("breeze")]
-    [InlineData("falcon")]
-    public void HeldFullOneSideBrake_TightensIntoASteepTurnOrASpin_AndTheWingRecoversByItselfWhenLetGo(string aircraft)
+    [InlineData("cirrus", false)]
+    [InlineData("breeze", false)]
+    [InlineData("falcon", true)]
+    public void HeldFullOneSideBrake_WindsIntoASpiralDiveOrAHardTurn_AndTheWingRecoversByItselfWhenLetGo(string aircraft, bool spirals)
     {
         var s = new FlightSession(new FlightSetup { Aircraft = aircraft, Landscape = null, Inputs = FlightScenarioTests.Pull(10f, 1f, 0f, release: 45f) });
         s.RunUntil(10f);
@@ -77,9 +77,12 @@ public class WingManoeuvreTests
         }
         Assert.True(circle <= 18f, $"{aircraft}: the first circle of full left brake took {circle:0.0} s");
         Assert.True(shift <= MaxWeightShift, $"{aircraft}: weight shift {shift:0.00} m");
-        // A full brake held on one side stalls that side: the wing turns hard about it (a steep turn
-        // or the start of a spin, sinking like a stalled wing), but never runs away.
-        Assert.InRange(maxSink, 2f, 9f);
+        // The school and intermediate wings resist a spin (only both hands together hold a stall), so a
+        // full brake on one side is a hard turn; the performance wing lets the braked side go and winds
+        // into a spiral dive. Neither runs away.
+        if (spirals) Assert.True(maxSink > 8f, $"{aircraft}: held for 35 s the turn sank at most {maxSink:0.0} m/s: no spiral dive");
+        else Assert.InRange(maxSink, 2f, 6f);
+        Assert.True(maxSink < 18f, $"{aircraft}: sink {maxSink:0.0} m/s");
 
         // Let go: the wing comes out by itself, level and back to a glide.
         float recovered = float.NaN;
