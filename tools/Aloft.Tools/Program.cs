@@ -26,6 +26,7 @@ public static class Program
             {
                 "landscape" => Landscape(options, Console.Out),
                 "site-landscape" => SiteLandscape(options, Console.Out),
+                "wing-figures" => WingFiguresOf(options, Console.Out),
                 _ => throw new UsageException($"unknown generator '{args[0]}'"),
             };
         }
@@ -74,6 +75,27 @@ public static class Program
             var folder = Path.Combine(Path.GetFullPath(outDir), n);
             landscape.Write(folder);
             stdout.WriteLine($"wrote {folder}: {landscape.Heightmaps.Length} tiles, {landscape.Definition.LaunchSites.Count} launch sites, {landscape.Definition.Goals.Count} goals");
+        }
+        return 0;
+    }
+
+    private static int WingFiguresOf(CliArgs a, TextWriter stdout)
+    {
+        var aircraft = a.String("aircraft", "all");
+        a.RejectUnknown();
+        var dir = Path.Combine(RepositoryContent(), "aircraft");
+        var names = aircraft == "all"
+            ? Directory.GetFiles(dir, "*.json").Select(Path.GetFileNameWithoutExtension).OfType<string>().Order(StringComparer.Ordinal).ToList()
+            : new List<string> { aircraft };
+        foreach (var name in names)
+        {
+            var path = Path.Combine(dir, name + ".json");
+            if (!File.Exists(path)) throw new UsageException($"--aircraft: no template {path}");
+            // Only paragliders have a polar flown this way.
+            if (!Aloft.Gliders.AircraftTemplate.Load(name).catalogue.type.StartsWith("Para", StringComparison.Ordinal)) continue;
+            var figures = WingFigures.Fly(name);
+            File.WriteAllText(path, figures.WriteInto(File.ReadAllText(path), path));
+            stdout.WriteLine($"{name}: trim {figures.TrimKmh} km/h, top speed {figures.TopSpeedKmh} km/h, min sink {figures.MinSinkMs} m/s, best glide {figures.BestGlide}");
         }
         return 0;
     }

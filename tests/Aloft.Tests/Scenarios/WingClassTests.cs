@@ -47,6 +47,32 @@ public class WingClassTests
         Assert.True(MathF.Abs(shown - trim.AirspeedKmh) <= 1f, $"{aircraft}: the catalogue says {shown} km/h, the wing flies {trim.AirspeedKmh:0.0}");
     }
 
+    [Theory]
+    [InlineData("cirrus")]
+    [InlineData("breeze")]
+    [InlineData("falcon")]
+    public void Catalogue_ShowsWhatTheWingFlies_AsTheContentToolWroteIt(string aircraft)
+    {
+        // The figures are written by `wing-figures` from the full polar; flown again they must agree to
+        // the last stored digit (a template retuned without rerunning the tool fails here).
+        var flown = WingFigures.Fly(aircraft);
+        var shown = AircraftTemplate.Load(aircraft).catalogue;
+        Assert.True(MathF.Abs(shown.trimKmh - flown.TrimKmh) <= 0.1f, $"{aircraft}: trim {shown.trimKmh} in the catalogue, {flown.TrimKmh} flown: run wing-figures");
+        Assert.True(MathF.Abs(shown.topSpeedKmh - flown.TopSpeedKmh) <= 0.1f, $"{aircraft}: top speed {shown.topSpeedKmh} in the catalogue, {flown.TopSpeedKmh} flown");
+        Assert.True(MathF.Abs(shown.minSinkMs - flown.MinSinkMs) <= 0.01f, $"{aircraft}: min sink {shown.minSinkMs} in the catalogue, {flown.MinSinkMs} flown");
+        Assert.True(MathF.Abs(shown.bestGlide - flown.BestGlide) <= 0.1f, $"{aircraft}: best glide {shown.bestGlide} in the catalogue, {flown.BestGlide} flown");
+    }
+
+    [Fact]
+    public void WingFigures_AreWrittenInPlace_KeepingTheRestOfTheTemplate()
+    {
+        const string before = "{\n  // comment kept\n  \"catalogue\": { \"id\": 1, \"trimKmh\": 38, \"minSinkMs\": 9 },\n  \"pilot\": {}\n}";
+        var text = new WingFigures(38.4f, 51.5f, 1.06f, 9.6f).WriteInto(before, "t.json");
+        Assert.Equal("{\n  // comment kept\n  \"catalogue\": { \"id\": 1, \"trimKmh\": 38.4, \"topSpeedKmh\": 51.5, \"minSinkMs\": 1.06, \"bestGlide\": 9.6 },\n  \"pilot\": {}\n}", text);
+        var e = Assert.Throws<Aloft.ContentException>(() => new WingFigures(1, 2, 3, 4).WriteInto("{ \"catalogue\": {} }", "t.json"));
+        Assert.Contains("trimKmh", e.Message);
+    }
+
     private static (float kmh, float glide) BarGlide(string aircraft, float bar)
     {
         var s = new FlightSession(new FlightSetup { Aircraft = aircraft, Inputs = { new InputKey { t = 0f, speedBar = bar } } });
