@@ -11,6 +11,7 @@ public static class CommandTable
     {
         new Command("fly", FlyCommand.Synopsis, FlyCommand.Run),
         new Command("polar", PolarCommand.Synopsis, PolarCommand.Run),
+        new Command("flight-test", FlightTestCommand.Synopsis, FlightTestCommand.Run),
     };
 
     public static string Usage => UsageOf(Commands, null);
@@ -21,7 +22,7 @@ public static class CommandTable
         var w = new StringWriter();
         w.WriteLine("usage: Aloft [verb] [options]");
         if (gameSynopsis != null) w.WriteLine("  (no verb)  start the game " + gameSynopsis);
-        foreach (var c in commands) w.WriteLine($"  {c.Verb,-10} {c.Synopsis}");
+        foreach (var c in commands) w.WriteLine($"  {c.Verb,-11} {c.Synopsis}");
         return w.ToString();
     }
 
