@@ -31,6 +31,3 @@ public static class DisplayProbe
         return true;
     }
 }
-
-/// <summary>Thrown instead of opening a window where there is no display.</summary>
-public sealed class NoDisplayException(string message) : Exception(message);

@@ -1,8 +1,5 @@
 namespace Aloft.Cli;
 
-/// <summary>One verb of the command line.</summary>
-public sealed record Command(string Verb, string Synopsis, Func<CliArgs, TextWriter, TextWriter, int> Run);
-
 /// <summary>The verbs of the program. Each verb lives in its own file and is listed here once.</summary>
 /// <remarks>The headless verbs are here; the verbs that open a window, and the game itself, are added by the program's <c>ProgramCommands</c>.</remarks>
 public static class CommandTable
@@ -44,6 +41,3 @@ public static class CommandTable
         throw new UsageException($"unknown verb '{args[0]}'");
     }
 }
-
-/// <summary>Bad command-line arguments: usage is printed and the program exits 2.</summary>
-public sealed class UsageException(string message) : Exception(message);

@@ -3,37 +3,6 @@ using System.Text.Json.Nodes;
 
 namespace Aloft.Cli;
 
-/// <summary>A steady glide: airspeed km/h, sink m/s (positive down).</summary>
-public readonly record struct CardGlide(float AirspeedKmh, float SinkMs);
-
-/// <summary>The symmetric stall: how far the brakes go before it, and the full-brake entry and its exit.</summary>
-public sealed record CardStall(
-    // Brake travel (0 … 1) at which the slow brake ramp stalled the wing; null: no stall within full travel.
-    float? Travel,
-    // Slowest steady airspeed before the stall (or at full brake), km/h.
-    float MinSpeedKmh,
-    // Both brakes pulled fully over 3 s and held: whether the wing stalled, and when (s after the pull began).
-    bool Entered, float? EntrySeconds,
-    // Worst sink (one-second mean) while held, m/s, and the wing's furthest fall behind the pilot, degrees (negative).
-    float HeldSinkMs, float HeldPitchDeg,
-    // After the release: the surge (wing ahead of the pilot, degrees) and the seconds to normal flight (null: not within the watch).
-    float ExitSurgeDeg, float? ExitSeconds);
-
-/// <summary>A one-side brake turn: time of the first 360° from the pull (null: not within the hold), mean sink and bank over its second half, turn rate deg/s.</summary>
-public sealed record CardTurn(float Brake, float? Seconds360, float SinkMs, float BankDeg, float RateDegS);
-
-/// <summary>Full one-side brake held: the worst sink, and whether the wing comes out by itself after the release (turns and seconds to a sink below 4 m/s).</summary>
-public sealed record CardSpiral(float MaxSinkMs, bool IsSpiral, bool ExitsByItself, float? ExitTurns, float? ExitSeconds);
-
-/// <summary>After a 50 % turn is released: seconds until the bank stays below 5°, and the swings through level on the way.</summary>
-public sealed record CardRollDamping(float? LevelSeconds, int Swings);
-
-/// <summary>A pitch movement after an input is let go: furthest ahead and behind the trim pitch, degrees; swings past ±1°; seconds to settle within ±1°; seconds back to trim speed ±1 km/h.</summary>
-public sealed record CardPitch(float AheadDeg, float BehindDeg, int Swings, float? SettleSeconds, float? TrimSpeedSeconds);
-
-/// <summary>A collapse pulled for a second and let go: whether the canopy folded, the heading change until it reopened, and the reopening time after the release.</summary>
-public sealed record CardCollapse(float Share, bool Folded, float TurnDeg, float? ReopenSeconds);
-
 /// <summary>
 /// The flight-test card of one wing: the class test manoeuvres flown from the cells alone, each in its
 /// own flight (see <see cref="FlightTestCard"/>). A figure the wing does not reach is reported as such

@@ -5,9 +5,6 @@ using Aloft.Input;
 
 namespace Aloft.Cli;
 
-/// <summary>One steady glide of the polar.</summary>
-public sealed record PolarPoint(float Brake, float Trim, float AirspeedKmh, float SinkMs, float GlideRatio, bool Steady, DragShares Drag, float SpeedBar = 0f);
-
 /// <summary>
 /// <c>polar</c>: flies a steady glide in still air at each of several brake and trim settings (a fresh
 /// launch each, so the points do not depend on one another), waits for the wing to settle, averages

@@ -4,9 +4,6 @@ using Aloft.World;
 
 namespace Aloft.Cli;
 
-/// <summary>What one soak flight came to.</summary>
-public sealed record SoakFlight(string Aircraft, string Landscape, int Seed, float SimulatedSeconds, bool Healthy, string? Problem, string? Exception);
-
 /// <summary>
 /// The fault sweep's flying half: headless flights of every wing over every landscape with random pilot
 /// input (brakes from nothing to a full stall, trim, rear risers, changed every one to three seconds),

@@ -3,12 +3,6 @@ using System.Text;
 
 namespace Aloft.FlightLog;
 
-/// <summary>What the instrument link tells a flight computer at one moment.</summary>
-public readonly record struct NmeaFix(
-    DateTime TimeUtc, double LatitudeDeg, double LongitudeDeg, double AltitudeM,
-    double GroundSpeedMs, double TrackDeg, double AirspeedKmh, double ClimbMs, double HeadingDeg,
-    double WindFromDeg, double WindSpeedKmh);
-
 /// <summary>
 /// NMEA 0183 sentences for flight computers and moving maps: GPRMC (position, ground speed, track, date),
 /// GPGGA (position, fix quality, altitude) and LXWP0 (airspeed, barometric altitude, vario, heading and

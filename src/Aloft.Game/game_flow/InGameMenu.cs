@@ -5,40 +5,6 @@ using Aloft.Platform.UI;
 
 namespace Aloft.GameFlow;
 
-/// <summary>Small helpers that make interface elements in top-left-anchored layout (y grows downward).</summary>
-public static class UiKit
-{
-    public static readonly Color Text = new(0.95f, 0.96f, 0.98f);
-    public static readonly Color Accent = new(0.25f, 0.5f, 0.85f, 0.95f);
-
-    public static T Add<T>(Scene scene, string name, Transform parent, Vector2 pos, Vector2 size, T element, Vector2? anchor = null) where T : UiElement
-    {
-        var go = new GameObject(scene, name, parent);
-        var e = go.AddComponent(element);
-        e.Place(anchor ?? Vector2.Zero, pos, size);
-        return e;
-    }
-
-    public static Label Label(Scene scene, Transform parent, string text, Vector2 pos, Vector2 size, float fontSize = 20f, TextAlign align = TextAlign.Left) =>
-        Add(scene, "Label " + text, parent, pos, size, new Label { Text = text, FontSize = fontSize, Color = Text, Alignment = align });
-
-    public static Button Button(Scene scene, Transform parent, string text, Vector2 pos, Vector2 size, Action onClick, float fontSize = 20f)
-    {
-        var b = Add(scene, "Button " + text, parent, pos, size, new Button { Text = text, FontSize = fontSize, Color = Accent });
-        b.Click += onClick;
-        return b;
-    }
-
-    public static Toggle Toggle(Scene scene, Transform parent, string text, Vector2 pos, float width = 300f) =>
-        Add(scene, "Toggle " + text, parent, pos, new Vector2(width, 28), new Toggle { Text = text, FontSize = 18f });
-
-    public static Canvas Canvas(Scene scene, string name, int sortOrder = 0)
-    {
-        var go = new GameObject(scene, name);
-        return go.AddComponent(new Canvas { SortOrder = sortOrder });
-    }
-}
-
 /// <summary>
 /// The in-game menu over the flight: a "Menu" button that pauses and opens the panel; the panel with the
 /// launch site and glider lists (picture and description), own or site wind with speed and direction
@@ -178,29 +144,5 @@ public sealed class InGameMenu
         ShiftSense.SetValueWithoutNotify(pilot.shiftSens);
         ShiftType.SetValueWithoutNotify(pilot.shiftType);
         TrimText.Text = PilotInput.TrimLabel(pilot.fTrim_0);
-    }
-}
-
-/// <summary>
-/// The Escape key (or the gamepad's Start) opens and closes the in-game menu, as its button does; the
-/// gamepad's B closes it too. Keys move through the menu's controls only while it is open, so in
-/// flight the arrow keys stay the brakes.
-/// </summary>
-public sealed class MenuKey : Component
-{
-    public const string key_Menu = "escape";
-    public const string pad_Menu = "pad start";
-    public const string pad_Back = "pad b";
-    public InGameManager? manager;
-    public GameObject? panel;
-    public Canvas? canvas;
-
-    protected override void Update()
-    {
-        if (manager == null || panel == null) return;
-        var input = Scene.Services.Input;
-        bool open = panel.ActiveSelf;
-        if (input.GetKeyDown(key_Menu) || input.GetKeyDown(pad_Menu) || (open && input.GetKeyDown(pad_Back))) InGameMenu.Toggle(manager, panel);
-        if (canvas != null) canvas.KeyNavigation = panel.ActiveSelf;
     }
 }

@@ -6,22 +6,6 @@ using Aloft.World;
 
 namespace Aloft.GameFlow;
 
-/// <summary>Where a flight stands in its launch.</summary>
-public enum LaunchPhase
-{
-    /// <summary>Not yet placed (before the first physics step).</summary>
-    Placing,
-
-    /// <summary>The pilot stands on the launch, the wing held up overhead, facing into the site's wind.</summary>
-    Standing,
-
-    /// <summary>The wing is flying and the pilot runs down the slope under it.</summary>
-    Running,
-
-    /// <summary>Off the ground.</summary>
-    Flying,
-}
-
 /// <summary>
 /// The launch of the kept aircraft. At the first physics step it puts the pilot's feet on the ground of
 /// the launch site (or, for an air start, lifts the aircraft clear and starts it gliding), holding the

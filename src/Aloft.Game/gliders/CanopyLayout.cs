@@ -3,9 +3,6 @@ using Aloft.Platform.Meshes;
 
 namespace Aloft.Gliders;
 
-/// <summary>One cell body of a generated canopy: its mesh and its placement below the wing object.</summary>
-public sealed record CellLayout(Mesh Mesh, Vector3 LocalPosition, Quaternion LocalRotation, float Width, float Chord);
-
 /// <summary>
 /// Lays the cells of a template on the arched canopy. The flat span b = √(AR·S) is cut into equal
 /// widths; chords fall off elliptically from the root to the tip ratio, scaled so that the flat area

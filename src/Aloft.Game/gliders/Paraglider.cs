@@ -8,9 +8,6 @@ using Aloft.Platform.Rendering;
 
 namespace Aloft.Gliders;
 
-/// <summary>Label of the glider kind; the wing's own logic does not read it.</summary>
-public enum PilotType { Para = 0, ParaPod = 1, ParaMotor = 2 }
-
 /// <summary>
 /// The paraglider wing builder and its per-frame control. At creation it turns the loose cell bodies
 /// below the wing object into a canopy: tunes every cell's force element, joins neighbours with four

@@ -7,9 +7,6 @@ using Aloft.Platform.Physics;
 
 namespace Aloft.Input;
 
-/// <summary>Names the four input sources; the source in use follows from the sticks and the mouse switch.</summary>
-public enum ControlType { Controller = 0, Mouse = 1, Keys = 2, VirtualJoy = 3 }
-
 /// <summary>
 /// The pilot's hands and body: filtered left and right brakes (0 released … −<see cref="brakeSense"/>
 /// fully pulled), trim, the rear-riser switch, and a weight shift that moves the pilot body's centre of

@@ -5,9 +5,6 @@ using Aloft.Platform.UI;
 
 namespace Aloft.Input;
 
-/// <summary>What a stick's vertical value does with no finger on it.</summary>
-public enum AxisMode { Center = 0, Top = 1, Stay = 2 }
-
 /// <summary>
 /// One on-screen stick: claims one finger that touches its area and turns the finger's height into
 /// <see cref="fInV"/>, −1 at the bottom edge … 1 at the top edge; with no finger the value returns to
@@ -161,27 +158,5 @@ public sealed class VirtualJoystick : Component
         iTouchFingerID = -1;
         iTouchIndex = -1;
         bHasTouch = false;
-    }
-}
-
-/// <summary>An axis-aligned rectangle in screen pixels (left, top, width, height); edges count as inside.</summary>
-public readonly record struct RectangleF(float X, float Y, float Width, float Height)
-{
-    public bool Contains(float x, float y) => x >= X && x <= X + Width && y >= Y && y <= Y + Height;
-}
-
-/// <summary>A button that repeats its action every frame while pressed by a pointer or while its key is held.</summary>
-public sealed class Btn_Hold : Component
-{
-    public bool holding;
-    public string? key;
-    public Action? onHold;
-
-    public void OnPointerDown() => holding = true;
-    public void OnPointerUp() => holding = false;
-
-    protected override void Update()
-    {
-        if (holding || (key != null && Scene.Services.Input.GetKey(key))) onHold?.Invoke();
     }
 }

@@ -11,11 +11,6 @@ using Aloft.Platform.Rendering;
 
 namespace Aloft.Scenes;
 
-/// <summary>The scene objects of one built aircraft.</summary>
-public sealed record Aircraft(
-    AircraftTemplate Template, GameObject Root, GameObject Wing, Paraglider Paraglider,
-    RigidBody PilotBody, FluidEffector PilotEffector, PilotInput PilotInput, IReadOnlyList<RigidBody> CellBodies);
-
 /// <summary>
 /// Builds a paraglider template into a scene: the wing object with its generated cells (mesh, renderer,
 /// body, force element each), the pilot body with harness, arms, its own drag element and the pilot

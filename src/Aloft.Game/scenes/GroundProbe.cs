@@ -6,13 +6,6 @@ using Aloft.World;
 
 namespace Aloft.Scenes;
 
-/// <summary>What lies under the pilot: the surface (ground or water) and how far the pilot's lowest point is above it.</summary>
-public readonly record struct GroundContact(bool HasGround, float LowestY, float SurfaceY, Vector3 Normal, bool Water)
-{
-    /// <summary>Height of the pilot's lowest point above the surface, metres (negative: below it).</summary>
-    public float Clearance => LowestY - SurfaceY;
-}
-
 /// <summary>
 /// Finds the surface under the pilot as the physics engine has it: the terrain colliders' own surface
 /// height, else a ray down onto other static colliders (the aircraft's own bodies do not stop it), the

@@ -19,6 +19,3 @@ public readonly record struct GoalCylinder(string Name, Vector3 Centre, float Ra
 
     public bool Contains(Vector3 p) => DistanceFromCentre(p) <= RadiusM;
 }
-
-/// <summary>A goal reached, with the flight time at which the pilot first came inside it, seconds.</summary>
-public readonly record struct GoalReached(string Name, float T);

@@ -20,6 +20,3 @@ public readonly record struct LandingField(string Name, Vector3 Spot, float Radi
         return d >= RadiusM ? 0f : MathF.Round(100f * (1f - d / RadiusM), 1);
     }
 }
-
-/// <summary>The landing score: the field landed in, the distance from its spot and the points.</summary>
-public readonly record struct LandingScore(string Field, float DistanceToSpotM, float Points);

@@ -79,6 +79,3 @@ public sealed class Landscape
         return new LandscapeObjects(container, tiles, water, manager);
     }
 }
-
-/// <summary>The objects <see cref="Landscape.Build"/> made.</summary>
-public sealed record LandscapeObjects(GameObject Container, TerrainTile[] Tiles, GameObject? Water, TerrainManager? Manager);

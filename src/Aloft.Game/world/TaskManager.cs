@@ -6,13 +6,6 @@ using Aloft.Scenes;
 
 namespace Aloft.World;
 
-/// <summary>How <see cref="TaskManager.GeneratePoint"/> picks the next goal.</summary>
-public enum TaskType
-{
-    randomPoint = 0,
-    pointArray = 1,
-}
-
 /// <summary>
 /// Gives the pilot one goal to fly to: a marker placed at a random spot above the terrain tile tagged
 /// "WorldCreator", or at the next of a fixed list of points. The Tab key sets a new goal. Nothing checks

@@ -2,29 +2,6 @@ using Aloft.Platform.UI;
 
 namespace Aloft.Input;
 
-/// <summary>A label of the user-interface toolkit as the place a settings control writes its text.</summary>
-public sealed class LabelText(Label label) : ITextTarget
-{
-    public string Text { get => label.Text; set => label.Text = value; }
-}
-
-/// <summary>A slider that shows a stored setting; showing it does not call its change handlers back.</summary>
-public sealed class SliderValue(Slider slider) : IValueTarget
-{
-    public float Value { get => slider.Value; set => slider.SetValueWithoutNotify(value); }
-}
-
-/// <summary>A drop-down list that shows a stored choice by index; showing it does not call its handlers back.</summary>
-public sealed class DropdownValue(Dropdown dropdown) : IValueTarget
-{
-    public float Value { get => dropdown.Value; set => dropdown.SetValueWithoutNotify((int)MathF.Round(value)); }
-}
-
-/// <summary>The settings panel of the pilot controls, as the scene lays it out.</summary>
-public sealed record PilotSettingsPanel(
-    Slider BrakeSense, Label BrakeSenseText, Slider ShiftSens, Label ShiftSensText, Dropdown ShiftType,
-    Label Trim, Btn_Hold? TrimUp, Btn_Hold? TrimDown, Label RearSteer, Button? RearSteerSwitch, float TrimStep = 0.01f);
-
 public static class PilotSettingsBinding
 {
     /// <summary>
