@@ -69,7 +69,7 @@ public class WingClassTests
         const string before = "{\n  // comment kept\n  \"catalogue\": { \"id\": 1, \"trimKmh\": 38, \"minSinkMs\": 9 },\n  \"pilot\": {}\n}";
         var text = new WingFigures(38.4f, 51.5f, 1.06f, 9.6f).WriteInto(before, "t.json");
         Assert.Equal("{\n  // comment kept\n  \"catalogue\": { \"id\": 1, \"trimKmh\": 38.4, \"topSpeedKmh\": 51.5, \"minSinkMs\": 1.06, \"bestGlide\": 9.6 },\n  \"pilot\": {}\n}", text);
-        var e = Assert.Throws<Aloft.ContentException>(() => new WingFigures(1, 2, 3, 4).WriteInto("{ \"catalogue\": {} }", "t.json"));
+        var e = Assert.Throws<Aloft.Content.ContentException>(() => new WingFigures(1, 2, 3, 4).WriteInto("{ \"catalogue\": {} }", "t.json"));
         Assert.Contains("trimKmh", e.Message);
     }
 
