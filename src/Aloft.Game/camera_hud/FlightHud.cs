@@ -1,5 +1,4 @@
 using System.Numerics;
-using Aloft.GameFlow;
 using Aloft.Platform;
 using Aloft.Platform.Audio;
 using Aloft.Platform.Rendering;
