@@ -3,6 +3,7 @@ using Aloft.Platform;
 using Aloft.Platform.Audio;
 using Aloft.Platform.Rendering;
 using Aloft.Platform.UI;
+using Aloft.Sounds;
 
 namespace Aloft.CameraHud;
 
