@@ -1,7 +1,4 @@
 using System.Numerics;
-using Aloft.Platform;
-using Aloft.Platform.Meshes;
-using Aloft.Platform.Terrain;
 
 namespace Aloft.World;
 
