@@ -63,6 +63,23 @@ public class WingClassTests
         Assert.True(MathF.Abs(shown.bestGlide - flown.BestGlide) <= 0.1f, $"{aircraft}: best glide {shown.bestGlide} in the catalogue, {flown.BestGlide} flown");
     }
 
+    [Theory]
+    [InlineData("cirrus")]
+    [InlineData("breeze")]
+    [InlineData("falcon")]
+    public void Trim_MovesTheTrimSpeedAtMostTwoKilometresAnHourPerCentimetreOfRearLine(string aircraft)
+    {
+        // Trim −1 and +1 lengthen and shorten every rear line by the template's trim range: a stable wing
+        // answers a centimetre of rigging with a little speed, not with a different wing.
+        var range = AircraftTemplate.FloatField(AircraftTemplate.Load(aircraft).paraglider, "trimRange", 0f);
+        Assert.True(range > 0f);
+        var glides = ParallelFlights.Run(new[] { -1f, 1f }, trim => PolarCommand.Glide(aircraft, 0f, trim, 25f, 6f));
+        float slow = glides[0].AirspeedKmh, fast = glides[1].AirspeedKmh;
+        float perCm = (fast - slow) / (2f * range * 100f);
+        Assert.True(fast > slow + 1f, $"{aircraft}: trim +1 flies {fast:0.0}, −1 {slow:0.0} km/h");
+        Assert.True(perCm <= 2f, $"{aircraft}: {perCm:0.00} km/h per cm of rear line ({slow:0.0} … {fast:0.0} km/h over ±{range * 100f:0.0} cm)");
+    }
+
     [Fact]
     public void WingFigures_AreWrittenInPlace_KeepingTheRestOfTheTemplate()
     {
@@ -92,24 +109,27 @@ public class WingClassTests
         return ((float)(speed / n) * 3.6f, (float)(horiz / -vy));
     }
 
+    // The vario's stray either side of its mean (m/s) and the load's from 1 g, from 20 s to 30 s after the
+    // launch: the school and intermediate wings are settled by then; the performance wing's slow pitch
+    // swing takes longer.
     [Theory]
-    [InlineData("cirrus")]
-    [InlineData("breeze")]
-    [InlineData("falcon")]
-    public void SteadyGlide_HasNoSelfSustainedWobble_TheVarioSettlesAndThePilotHangsInOneG(string aircraft)
+    [InlineData("cirrus", 0.03f, 0.02f)]
+    [InlineData("breeze", 0.03f, 0.02f)]
+    [InlineData("falcon", 0.12f, 0.03f)]
+    public void SteadyGlide_HasNoSelfSustainedWobble_TheVarioSettlesAndThePilotHangsInOneG(string aircraft, float earlySpread, float earlyLoad)
     {
         var s = new FlightSession(new FlightSetup { Aircraft = aircraft });
         // The pilot's body no longer rocks under the risers (that wobble was ±0.3 m/s at 1.3 Hz and
         // never stopped); what is left of the launch is a slow pitch swing of the whole wing, which
-        // has died down to a few centimetres a second after 40 s.
+        // has died down to a few centimetres a second after 20 s (40 s on the performance wing).
         s.RunUntil(20f);
         var early = Band(s, 30f);
         s.RunUntil(40f);
         var late = Band(s, 50f);
-        Assert.True(early.spread <= 0.12f, $"{aircraft}: vario {early.min:0.000} … {early.max:0.000} m/s from 20 s to 30 s");
+        Assert.True(early.spread <= earlySpread, $"{aircraft}: vario {early.min:0.000} … {early.max:0.000} m/s from 20 s to 30 s");
         Assert.True(late.spread <= 0.04f, $"{aircraft}: vario {late.min:0.000} … {late.max:0.000} m/s from 40 s to 50 s");
-        Assert.InRange(early.minLoad, 0.97f, 1.03f);
-        Assert.InRange(early.maxLoad, 0.97f, 1.03f);
+        Assert.InRange(early.minLoad, 1f - earlyLoad, 1f + earlyLoad);
+        Assert.InRange(early.maxLoad, 1f - earlyLoad, 1f + earlyLoad);
         Assert.InRange(late.minLoad, 0.98f, 1.02f);
         Assert.InRange(late.maxLoad, 0.98f, 1.02f);
     }
