@@ -31,8 +31,12 @@ public sealed record CardRollDamping(float? LevelSeconds, int Swings);
 /// <summary>A pitch movement after an input is let go: furthest ahead and behind the trim pitch, degrees; swings past ±1°; seconds to settle within ±1°; seconds back to trim speed ±1 km/h.</summary>
 public sealed record CardPitch(float AheadDeg, float BehindDeg, int Swings, float? SettleSeconds, float? TrimSpeedSeconds);
 
-/// <summary>A collapse pulled for a second and let go: whether the canopy folded, the heading change until it reopened, and the reopening time after the release.</summary>
-public sealed record CardCollapse(float Share, bool Folded, float TurnDeg, float? ReopenSeconds);
+/// <summary>
+/// A collapse pulled for a second and let go: whether the canopy folded, the heading change until it
+/// reopened, the reopening time after the release, how far the wing fell behind and dived ahead of
+/// the pilot (degrees) and the worst sink (m/s) in the 20 s after the release.
+/// </summary>
+public sealed record CardCollapse(float Share, bool Folded, float TurnDeg, float? ReopenSeconds, float BackDeg = 0f, float DiveDeg = 0f, float MaxSinkMs = 0f);
 
 /// <summary>
 /// The flight-test card of one wing: the class test manoeuvres flown from the cells alone, each in its
@@ -69,6 +73,7 @@ public sealed record FlightCard(
         JsonNode? Collapse(CardCollapse? c) => c == null ? null : new JsonObject
         {
             ["share"] = N(c.Share), ["folded"] = c.Folded, ["turnDeg"] = N(c.TurnDeg), ["reopenSeconds"] = N(c.ReopenSeconds),
+            ["backDeg"] = N(c.BackDeg), ["diveDeg"] = N(c.DiveDeg), ["maxSinkMs"] = N(c.MaxSinkMs),
         };
         return new JsonObject
         {
@@ -135,7 +140,7 @@ public sealed record FlightCard(
         foreach (var (name, c) in new[] { ("50 % one-side collapse", SideCollapse), ("front collapse", FrontCollapse) })
             Row(name, c == null ? "not flown"
                 : !c.Folded ? "the canopy did not fold"
-                : $"turns {MathF.Abs(c.TurnDeg):0}°, reopens {F(c.ReopenSeconds, "0.0", " s after the release", "not by itself within 20 s")}");
+                : $"turns {MathF.Abs(c.TurnDeg):0}°, reopens {F(c.ReopenSeconds, "0.0", " s after the release", "not by itself within 20 s")}; wing {c.BackDeg:0}° back, dives {c.DiveDeg:0}° ahead, sink up to {c.MaxSinkMs:0.0} m/s");
         Row("health", Healthy ? "every flight healthy" : "UNHEALTHY: " + Problem);
         return w.ToString();
     }

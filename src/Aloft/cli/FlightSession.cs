@@ -23,6 +23,9 @@ public sealed class InputKey
     public float throttle;
     /// <summary>Accelerator pushed, 0 … 1.</summary>
     public float speedBar;
+    /// <summary>Front risers pulled on the left / right: the share of the span from that tip, 0 … 1.</summary>
+    public float collapseL;
+    public float collapseR;
 
     /// <summary>1 starts the launch run (it latches); absent from a whole timeline, the pilot runs at once.</summary>
     public float? run;
@@ -245,6 +248,8 @@ public sealed class FlightSession
             input.SetAxis(PilotInput.key_InL, k.brakeL);
             input.SetAxis(PilotInput.key_InR, k.brakeR);
             input.SetAxis(PilotInput.key_SpeedBar, k.speedBar);
+            input.SetAxis(PilotInput.key_CollapseL, k.collapseL);
+            input.SetAxis(PilotInput.key_CollapseR, k.collapseR);
             Controls.fTrim_0 = Math.Clamp(k.trim, -1f, 1f);
             Controls.useRRSteer = k.rearRisers > 0.5f;
             if (k.run is float r && Launch != null && r >= 0.5f) Launch.run = true;
