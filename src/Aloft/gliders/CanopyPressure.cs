@@ -38,14 +38,14 @@ public sealed class CanopyPressure : Component
     public float deflateLengthM = 2f;
 
     /// <summary>Air run (metres of flight) over which the ram air fills an empty cell (time constant).</summary>
-    public float inflateLengthM = 8f;
+    public float inflateLengthM = 5f;
 
     /// <summary>Pressure exchanged with each neighbour through the crossports, per second per unit of difference.</summary>
     public float crossportRate = 0.8f;
 
     /// <summary>
-    /// Forward drag factor an empty cell adds to its own: a folded, flapping cell is a bluff body, so
-    /// the collapsed side drags and the wing turns towards it.
+    /// Drag coefficient, on the cell's frontal area, that an empty cell adds: a folded, flapping cell is
+    /// a bluff body, so the collapsed side drags and the wing turns towards it.
     /// </summary>
     public float collapsedDragFacZ = 1f;
 
@@ -75,8 +75,7 @@ public sealed class CanopyPressure : Component
     private float[] _attack = Array.Empty<float>();
     private float[] _baseLift = Array.Empty<float>();
     private float[] _writtenLift = Array.Empty<float>();
-    private float[] _baseDrag = Array.Empty<float>();
-    private float[] _writtenDrag = Array.Empty<float>();
+
     private float[] _chord = Array.Empty<float>();
     // Per cell: its span interval as shares of the span from the left tip.
     private float[] _spanLo = Array.Empty<float>();
@@ -132,8 +131,7 @@ public sealed class CanopyPressure : Component
         _attack = new float[n];
         _baseLift = new float[n];
         _writtenLift = new float[n];
-        _baseDrag = new float[n];
-        _writtenDrag = new float[n];
+
         _chord = new float[n];
         _spanLo = new float[n];
         _spanHi = new float[n];
@@ -144,7 +142,7 @@ public sealed class CanopyPressure : Component
             var fe = _wing.fluidEffector[c];
             _pressure[c] = 1f;
             _baseLift[c] = _writtenLift[c] = fe.lift.facY;
-            _baseDrag[c] = _writtenDrag[c] = fe.drag.facZ;
+
             var b = fe.GameObject.GetComponent<MeshFilter>()?.SharedMesh?.Bounds;
             var e = b?.Extents ?? new Vector3(0.5f, 0.1f, 1f);
             _chord[c] = 2f * e.Z;
@@ -193,11 +191,12 @@ public sealed class CanopyPressure : Component
         Inflate(dt);
         WriteLift();
         WriteLinks();
+        FoldDrag();
     }
 
-    // The wing writes the cells' forward drag (brakes) and the link springs in its frame tick, after
-    // this step's force elements ran; written again here the next step's force elements see the
-    // collapse's share too. Idempotent: each value is re-based only when the wing wrote it anew.
+    // The wing writes the link springs in its frame tick, after this step; written again here the
+    // collapse's share holds from the next step on. Idempotent: each value is re-based only when the
+    // wing wrote it anew.
     protected override void LateUpdate()
     {
         if (_n == 0 || _wing == null || _pilot == null) return;
@@ -281,20 +280,37 @@ public sealed class CanopyPressure : Component
 
     private static float Sanitize(float v) => float.IsFinite(v) ? VMath.Clamp01(v) : 0f;
 
-    /// <summary>An emptying cell loses its lift and gains the drag of folded fabric.</summary>
+    /// <summary>An emptying cell loses its lift.</summary>
     private void WriteLift()
     {
         var wing = _wing!;
         for (int c = 0; c < _n; c++)
         {
             var fe = wing.fluidEffector[c];
-            float p = _pressure[c];
             if (fe.lift.facY != _writtenLift[c]) _baseLift[c] = fe.lift.facY;
-            fe.lift.facY = _baseLift[c] * p;
+            fe.lift.facY = _baseLift[c] * _pressure[c];
             _writtenLift[c] = fe.lift.facY;
-            if (fe.drag.facZ != _writtenDrag[c]) _baseDrag[c] = fe.drag.facZ;
-            fe.drag.facZ = _baseDrag[c] + collapsedDragFacZ * (1f - p);
-            _writtenDrag[c] = fe.drag.facZ;
+        }
+    }
+
+    /// <summary>
+    /// The drag of folded fabric, on the cell's frontal area, against its motion through the air. A force
+    /// of its own rather than more forward drag of the force element: the wing reads that drag as the
+    /// cell's ram pressure and would stiffen the very links that are going soft.
+    /// </summary>
+    private void FoldDrag()
+    {
+        var wing = _wing!;
+        for (int c = 0; c < _n; c++)
+        {
+            float empty = 1f - _pressure[c];
+            if (empty <= 0f) continue;
+            var fe = wing.fluidEffector[c];
+            var body = wing.CellBody(c);
+            var air = body.Velocity - fe.wind;
+            float d = fe.FluidDensFac * air.LengthSquared() * fe.SurfaceArea.Z * collapsedDragFacZ * empty;
+            var force = -VMath.Normalize(air) * MathF.Min(d, FluidEffector.maxDrag);
+            if (VMath.IsFinite(force)) body.AddForce(force);
         }
     }
 
