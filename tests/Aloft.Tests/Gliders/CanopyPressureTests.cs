@@ -28,13 +28,14 @@ public class CanopyPressureTests
 
     [Theory]
     [MemberData(nameof(Wings))]
-    public void AGlide_OnTheBar_OnFullBrakes_AndInAHardTurn_KeepsTheCanopyFull(string aircraft)
+    public void AGlide_OnTheBar_OnFullBrakes_AndInAThermallingTurn_KeepsTheCanopyFull(string aircraft)
     {
         var cases = new[]
         {
             new List<InputKey> { new() { t = 0f }, new() { t = 10f, speedBar = 1f } },
             FlightTestCard.Pull(10f, 1f, 1f, 3f),
-            FlightTestCard.Pull(10f, 0f, 1f, 1f),
+            // Half brake on one side: a thermalling turn (a full one may spin a wing, whose outer tip may then fold).
+            FlightTestCard.Pull(10f, 0f, 0.5f, 1f),
         };
         var lowest = ParallelFlights.Run(cases, inputs =>
         {
