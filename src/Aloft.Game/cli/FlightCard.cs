@@ -17,7 +17,8 @@ public sealed record FlightCard(
     CardRollDamping RollDamping,
     CardPitch SurgeOnRelease, CardPitch FullBarExit,
     CardCollapse? SideCollapse, CardCollapse? FrontCollapse,
-    bool Healthy, string? Problem)
+    bool Healthy, string? Problem,
+    float AllUpKg = float.NaN)
 {
     /// <summary>Trim speed minus the slowest steady speed on the brakes, km/h.</summary>
     public float SpeedRangeByBrakesKmh => Trim.AirspeedKmh - Stall.MinSpeedKmh;
@@ -43,6 +44,7 @@ public sealed record FlightCard(
         return new JsonObject
         {
             ["aircraft"] = Aircraft,
+            ["allUpKg"] = N(AllUpKg),
             ["trim"] = new JsonObject { ["airspeedKmh"] = N(Trim.AirspeedKmh), ["sinkMs"] = N(Trim.SinkMs) },
             ["topSpeed"] = new JsonObject { ["airspeedKmh"] = N(TopSpeed.AirspeedKmh), ["sinkMs"] = N(TopSpeed.SinkMs) },
             ["minSpeedKmh"] = N(Stall.MinSpeedKmh),
@@ -114,7 +116,7 @@ public sealed record FlightCard(
     public string Table()
     {
         var w = new StringWriter(CultureInfo.InvariantCulture);
-        w.WriteLine($"Flight-test card of '{Aircraft}' (open air, still, all-up mass of the template)");
+        w.WriteLine($"Flight-test card of '{Aircraft}' (open air, still, {AllUpKg:0.0} kg all up)");
         foreach (var (what, value) in Rows()) w.WriteLine($"  {what,-36} {value}");
         return w.ToString();
     }

@@ -40,7 +40,14 @@ public static class FlightTestCard
             stall, half.turn, full.turn, full.spiral, half.roll,
             Get<CardPitch>(Manoeuvre.PitchSurge), Get<CardPitch>(Manoeuvre.BarExit),
             Get<CardCollapse?>(Manoeuvre.SideCollapse), Get<CardCollapse?>(Manoeuvre.FrontCollapse),
-            problem == null, problem);
+            problem == null, problem, AllUp(aircraft));
+    }
+
+    /// <summary>Pilot, harness and wing as the template builds them, kg.</summary>
+    public static float AllUp(string aircraft)
+    {
+        var t = Gliders.AircraftTemplate.Load(aircraft);
+        return t.pilot.massKg + Gliders.AircraftTemplate.FloatField(t.paraglider, "wingMass", new Gliders.Paraglider().wingMass);
     }
 
     private static (object? figure, string? problem) FlyOne(string aircraft, Manoeuvre m)

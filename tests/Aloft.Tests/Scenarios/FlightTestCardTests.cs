@@ -27,6 +27,8 @@ public class FlightTestCardTests
     {
         var card = FlightTestCard.Fly(aircraft);
         Assert.True(card.Healthy, $"{aircraft}: {card.Problem}");
+        // The classes' figures are for about 85 kg all up.
+        Assert.InRange(card.AllUpKg, 84f, 87f);
 
         // Speeds: the brakes slow the wing, the bar speeds it up and costs sink.
         Assert.InRange(card.Trim.AirspeedKmh, trimLo, trimHi);
@@ -91,7 +93,7 @@ public class FlightTestCardTests
             var json = JsonNode.Parse(File.ReadAllText(report))!.AsObject();
             Assert.Equal("breeze", json["aircraft"]!.GetValue<string>());
             foreach (var key in new[] { "trim", "topSpeed", "minSpeedKmh", "speedRangeByBrakesKmh", "stall", "turnHalfBrake", "turnFullBrake",
-                         "spiral", "rollDamping", "surgeOnRelease", "fullBarExit", "sideCollapse", "frontCollapse", "healthy" })
+                         "spiral", "rollDamping", "surgeOnRelease", "fullBarExit", "sideCollapse", "frontCollapse", "healthy", "allUpKg" })
                 Assert.True(json.ContainsKey(key), $"the report has no '{key}'");
             Assert.True(json["healthy"]!.GetValue<bool>());
             Assert.InRange(json["trim"]!["airspeedKmh"]!.GetValue<double>(), 30, 45);
