@@ -106,7 +106,7 @@ public static class AircraftFactory
             rb.GameObject.GetComponent<FluidEffector>()!.drag.facZ = pg.wingDragCoeff_Z;
         wingObj.AddComponent(pg);
         // After the wing: the canopy's internal pressure and the collapses that follow from losing it.
-        wingObj.AddComponent<CanopyPressure>();
+        TuningValues.Apply(wingObj.AddComponent<CanopyPressure>(), t.canopyPressure);
 
         return new Aircraft(t, root, wingObj, pg, pilotBody, pilotFe, input, bodies);
     }
