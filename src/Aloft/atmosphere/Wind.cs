@@ -44,8 +44,8 @@ public sealed class Wind : Component
     public Slider? sWindSpd, sWindDir;
     public Label? tWindSpd;
 
-    /// <summary>Where the windsock stands (x, z; the height comes from the ground).</summary>
-    public Vector3 launchPosition;
+    /// <summary>The launch sites (world); the windsock stands at the stored choice ("SpawnPoint"), or the first.</summary>
+    public Vector3[] launchSites = Array.Empty<Vector3>();
 
     /// <summary>Wind at <see cref="goGlobalWindPoint"/> (m/s, world), refreshed each frame.</summary>
     public Vector3 vtWorldPointWind;
@@ -96,9 +96,10 @@ public sealed class Wind : Component
             SetDir(fWindDir);
             SetSpd(fWindSpd);
         }
-        if (windSock != null)
+        if (windSock != null && launchSites.Length > 0)
         {
-            var p = launchPosition;
+            int i = prefs.HasKey(SettingsKeys.pk_SpawnPoint) ? prefs.GetInt(SettingsKeys.pk_SpawnPoint) : 0;
+            var p = launchSites[i >= 0 && i < launchSites.Length ? i : 0];
             windSock.Transform.Position = new Vector3(p.X, Ground(p) + 3.5f, p.Z);
         }
         Update();

@@ -73,6 +73,7 @@ public static class FlightScene
         camObj.AddComponent(new Camera { FieldOfView = 60f, NearClipPlane = 0.3f, FarClipPlane = 9000f });
 
         var wind = new GameObject(scene, "Wind").AddComponent(new Wind2 { cam = camObj });
+        WindSourceInstall.Install(scene, def, objects.Manager, wind);
 
         var glider = new GameObject(scene, "Glider");
         var levels = PilotLevelTable.Load();
