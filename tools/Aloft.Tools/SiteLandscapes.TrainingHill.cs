@@ -1,5 +1,5 @@
 using System.Numerics;
-using Aloft.Scenes;
+using Aloft.World;
 using Aloft.Tools.Landscapes;
 
 namespace Aloft.Tools;

@@ -4,7 +4,7 @@ using Aloft.Atmosphere;
 using Aloft.Platform;
 using Aloft.Platform.Meshes;
 using Aloft.Platform.Physics;
-using Aloft.Scenes;
+using Aloft.World;
 
 namespace Aloft.Tests.Aero;
 

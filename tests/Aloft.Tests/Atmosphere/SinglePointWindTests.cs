@@ -1,6 +1,7 @@
 using System.Numerics;
 using Aloft.Atmosphere;
 using Aloft.GameFlow;
+using Aloft.Settings;
 using Aloft.Platform;
 using Aloft.Platform.Meshes;
 using Aloft.Platform.Rendering;
