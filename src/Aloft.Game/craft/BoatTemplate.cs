@@ -70,7 +70,6 @@ public sealed class BoatTemplate : IValidatable
         Hinged(path, "$.tiller", tiller);
         Hinged(path, "$.boom", boom);
         Within(path, "$.mastHeightM", mastHeightM, 0f, 50f);
-        if (!parts.Any(p => p?.body == "boom")) throw new ContentException(path, "$.parts", "a sailboat needs a part on the boom (the sail)");
         for (int i = 0; i < parts.Count; i++)
         {
             var p = parts[i] ?? throw new ContentException(path, $"$.parts[{i}]", "the part is null");
@@ -82,6 +81,7 @@ public sealed class BoatTemplate : IValidatable
             Curve(path, at + ".acDrag", p.acDrag);
             Fields(path, at + ".controller", typeof(FluidController), p.controller);
         }
+        if (!parts.Any(p => p?.body == "boom")) throw new ContentException(path, "$.parts", "a sailboat needs a part on the boom (the sail)");
         Fields(path, "$.control", typeof(SailBoatControl), control);
     }
 

@@ -76,7 +76,10 @@ public sealed class BuoyancyEffect : Component
         fTopArea = vtBounds.X * vtBounds.Z;
     }
 
-    protected override void FixedUpdate()
+    protected override void FixedUpdate() => Step();
+
+    /// <summary>One physics step: the columns' buoyant forces (capped together) and their damping.</summary>
+    internal void Step()
     {
         if (inert || rbObj!.IsDestroyed) return;
         int nx = Math.Max(columnsX, 1), nz = Math.Max(columnsZ, 1);
