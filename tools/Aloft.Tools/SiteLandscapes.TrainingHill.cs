@@ -8,8 +8,8 @@ public static partial class SiteLandscapes
 {
     /// <summary>
     /// A school hill: one smooth grassy hill 150 m over a meadow, its long south face even (at most about
-    /// 19° in the middle, easing off toward the foot and the rounded top) for first flights, with a gentle
-    /// bunny slope at its foot for ground handling,
+    /// 19° in the middle, easing off toward the foot and the rounded top) for first flights, its gentle
+    /// foot and the meadow for ground handling,
     /// a landing field on the meadow below and a lake beyond it where the boat sails. The school's wind
     /// blows from the south, off the lake and up the face. Water at 45 m; the meadow lies at 80 m.
     /// </summary>
@@ -41,10 +41,11 @@ public static partial class SiteLandscapes
 
         var def = NewDefinition("training-hill", "Training Hill", 300f, new Vector3(0.3f, 0.8f, -0.5f), 45f);
         var maps = Tiles2x2(def, Height);
-        // Three take-offs on the south face: on its steeper upper and lower parts (about 18°, enough to
-        // run a wing up and off in calm air), and the low bunny slope (about 12°) where students first
-        // lift the wing; each facing down the slope into the lake breeze.
-        var sites = new[] { ("Launch 1 (Upper face)", 2000.0, 0.6, 0.6f), ("Launch 2 (Lower face)", 1700.0, 0.4, 0.5f), ("Launch 3 (Bunny slope)", 2300.0, 0.2, 0.4f) };
+        // Three take-offs on the south face: on its upper and lower parts (about 18°, enough to run a
+        // wing up and off in calm air) and low down (about 16°, easing out onto the meadow within 150 m)
+        // for first hops; each facing down the slope into the lake breeze. Students lift the wing on the
+        // gentle foot of the face and the meadow.
+        var sites = new[] { ("Launch 1 (Upper face)", 2000.0, 0.6, 0.6f), ("Launch 2 (Lower face)", 1700.0, 0.4, 0.5f), ("Launch 3 (Low slope)", 2300.0, 0.3, 0.4f) };
         foreach (var (siteName, x, share, gain) in sites)
         {
             double z = Math.Round(crestZ - southFace * (1.0 - share));
