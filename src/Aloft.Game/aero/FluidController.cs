@@ -1,6 +1,4 @@
 using System.Numerics;
-using Aloft.World;
-using Aloft.Atmosphere;
 using Aloft.Platform;
 using Aloft.Platform.Meshes;
 using Aloft.Platform.Physics;
@@ -10,7 +8,7 @@ namespace Aloft.Aero;
 /// <summary>
 /// The whole-body fluid force component: one per part, with the box faces of its mesh as reference
 /// areas, lift and drag curves from the template over attack magnitude (|attack| / 90, 0 … 1), one
-/// point of application, a wind from the single-point source <see cref="Wind"/>, and air or water by
+/// point of application, a wind from the scene's single-point source (<see cref="IPointWind"/>), and air or water by
 /// whether the part is above or below the scene's water surface. Lift can be one-sided (tension only),
 /// for a surface that can pull but not push. Each enabled axis applies its own force, capped at
 /// <see cref="fMaxForce"/>.
@@ -25,6 +23,9 @@ public sealed class FluidController : Component
 {
     /// <summary>Cap in N on the magnitude of each axis force.</summary>
     public const float fMaxForce = 5000f;
+
+    /// <summary>Tag of the scene's water surface.</summary>
+    public const string WaterTag = "Water";
 
     /// <summary>Water level used when the scene has no object tagged "Water": nothing is ever under it.</summary>
     public const float NoWaterLevel = -10000f;
@@ -76,7 +77,7 @@ public sealed class FluidController : Component
     public bool bTensionForceOnly = true;
 
     private bool inert = true;
-    private Wind? wind;
+    private IPointWind? wind;
 
     /// <summary>The force applied in the latest step, all axes (N, world).</summary>
     public Vector3 LastForce { get; private set; }
@@ -95,9 +96,9 @@ public sealed class FluidController : Component
 
     protected override void Start()
     {
-        var water = Scene.FindWithTag(Landscape.WaterTag);
+        var water = Scene.FindWithTag(WaterTag);
         fWaterLevel = water != null ? water.Transform.Position.Y : NoWaterLevel;
-        wind = Wind.In(Scene);
+        wind = IPointWind.In(Scene);
         SetFluidType(fluidType);
         var mesh = GetComponent<MeshFilter>()?.SharedMesh;
         inert = rbObj is null || mesh is null || acLift is null || acDrag is null;
@@ -160,7 +161,7 @@ public sealed class FluidController : Component
         if (pos.Y <= fWaterLevel || wind is null) vtWind = Vector3.Zero;
         else vtWind = windType switch
         {
-            WindType.GlobalPoint => wind.vtWorldPointWind,
+            WindType.GlobalPoint => wind.ReferencePointWind,
             WindType.AtPoint => wind.GetWind(pos, pos.Y),
             _ => Vector3.Zero,
         };

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Aloft.GameFlow;
+using Aloft.Aero;
 using Aloft.Settings;
 using Aloft.Platform;
 using Aloft.Platform.UI;
@@ -20,7 +20,7 @@ namespace Aloft.Atmosphere;
 /// game: the air moves along −(sin θ, 0, cos θ). In a flight scene the source follows the wind
 /// field's base wind (<see cref="follow"/>), so windsock, arrows and streams agree.
 /// </remarks>
-public sealed class Wind : Component, IWindSource
+public sealed class Wind : Component, IWindSource, IPointWind
 {
     /// <summary>Below this configured or current speed (m/s) the wind is exactly zero.</summary>
     public const float fMinWindSpd = 0.001f;
@@ -79,7 +79,14 @@ public sealed class Wind : Component, IWindSource
     /// <summary>The scene's wind source, or null when it has none.</summary>
     public static Wind? In(Scene scene) => scene.Local<Slot>().Current;
 
-    protected override void Awake() => Scene.Local<Slot>().Current = this;
+    protected override void Awake()
+    {
+        Scene.Local<Slot>().Current = this;
+        IPointWind.Register(Scene, this);
+    }
+
+    /// <summary>The shared reference-point wind (<see cref="vtWorldPointWind"/>).</summary>
+    public Vector3 ReferencePointWind => vtWorldPointWind;
 
     protected override void Start()
     {

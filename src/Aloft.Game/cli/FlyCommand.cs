@@ -49,7 +49,7 @@ public static class FlyCommand
         a.RejectUnknown();
         if (!headless) throw new UsageException("fly needs --headless until the game window exists");
         // A boat of content/craft sails the landscape's water instead.
-        if (Craft.BoatTemplate.Exists(setup.Aircraft))
+        if (Scenes.BoatTemplate.Exists(setup.Aircraft))
             return SailCommand.Run(setup, a.Has("landscape"), seconds, inputs, report, stdout, stderr);
         if (inputs != null) setup.Inputs = LoadInputs(inputs);
 

@@ -24,7 +24,7 @@ public sealed class SceneList : IValidatable
             if (s.kind is not ("title" or "menu" or "flight" or "sail")) throw new ContentException(path, $"$.scenes[{i}].kind", $"'{s.kind}' is not title, menu, flight or sail");
             if (s.kind is "flight" or "sail" && !LandscapeDefinition.IsValidName(s.landscape))
                 throw new ContentException(path, $"$.scenes[{i}].landscape", $"a {s.kind} scene needs a landscape folder name, not '{s.landscape}'");
-            if (s.kind == "sail" && s.boat != null && !Craft.BoatTemplate.Exists(s.boat))
+            if (s.kind == "sail" && s.boat != null && !Scenes.BoatTemplate.Exists(s.boat))
                 throw new ContentException(path, $"$.scenes[{i}].boat", $"no boat '{s.boat}' in content/craft");
             if (s.kind == "menu" && s.index != InGameManager.MenuSceneIndex)
                 throw new ContentException(path, $"$.scenes[{i}].index", $"the menu scene must have build index {InGameManager.MenuSceneIndex}");

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Aloft.Atmosphere;
 using Aloft.Cli;
 using Aloft.Craft;
+using Aloft.Scenes;
 using Aloft.Platform.Storage;
 using Aloft.Tests.Storage;
 
@@ -31,7 +32,7 @@ public class SailSceneTests
         Assert.Same(scene, wind.Scene);
         // The lake breeze of the place (its first launch's bearing, from the south) at the scene's speed.
         Assert.InRange(wind.fWindDir, 170f, 190f);
-        Assert.Equal(Scenes.SailScene.DefaultWindMs, wind.fWindSpdCurr);
+        Assert.Equal(Aloft.GameFlow.SailScene.DefaultWindMs, wind.fWindSpdCurr);
         Assert.Equal(wind.fWindSpdCurr, wind.vtWorldPointWind.Length(), 2);
 
         var socks = scene.FindObjectsOfType<Windsock>();

@@ -2,13 +2,13 @@ using System.Numerics;
 using Aloft.World;
 using Aloft.Atmosphere;
 using Aloft.Craft;
-using Aloft.GameFlow;
+using Aloft.Scenes;
 using Aloft.Platform;
 using Aloft.Platform.Physics;
 using Aloft.Platform.Rendering;
 using Aloft.Platform.UI;
 
-namespace Aloft.Scenes;
+namespace Aloft.GameFlow;
 
 /// <summary>
 /// The sailing scene: a landscape's water with its terrain, the single-point wind source and its

@@ -1,7 +1,7 @@
 using Aloft.GameFlow;
 using Aloft.Platform;
 
-namespace Aloft.Scenes;
+namespace Aloft.GameFlow;
 
 /// <summary>Escape returns from the sailing scene to the menu.</summary>
 public sealed class SailMenuKey : Component

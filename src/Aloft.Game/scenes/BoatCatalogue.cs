@@ -1,4 +1,4 @@
-namespace Aloft.Craft;
+namespace Aloft.Scenes;
 
 /// <summary>What the menu and the display say of a boat.</summary>
 public sealed class BoatCatalogue

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Aloft.Gliders;
 
-namespace Aloft.Craft;
+namespace Aloft.Scenes;
 
 /// <summary>A box part with a whole-body fluid controller, riding on one of the boat's bodies.</summary>
 public sealed class BoatPart

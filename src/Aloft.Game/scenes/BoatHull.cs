@@ -1,4 +1,4 @@
-namespace Aloft.Craft;
+namespace Aloft.Scenes;
 
 /// <summary>The hull: a box (its mesh, collider and buoyancy box) with the mass of hull and crew.</summary>
 public sealed class BoatHull

@@ -4,9 +4,9 @@ using System.Text.Json.Serialization;
 using Aloft.World;
 using Aloft.Aero;
 using Aloft.Gliders;
-using Aloft.Scenes;
+using Aloft.Craft;
 
-namespace Aloft.Craft;
+namespace Aloft.Scenes;
 
 /// <summary>
 /// A boat template (content/craft/NAME.json): the hull box and its mass, the tiller and boom hinged to

@@ -1,4 +1,4 @@
-namespace Aloft.Craft;
+namespace Aloft.Scenes;
 
 /// <summary>A body hinged to the hull at <see cref="pivotM"/> (hull-local) about <see cref="axis"/>, with a torsion spring.</summary>
 public sealed class BoatHinged
