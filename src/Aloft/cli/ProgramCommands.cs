@@ -11,6 +11,7 @@ public static class ProgramCommands
         new Command("screenshot", ScreenshotCommand.Synopsis, ScreenshotCommand.Run),
         new Command("catalogue-pictures", CataloguePictures.Synopsis, CataloguePictures.Run),
         new Command("camera-tour", CameraTourCommand.Synopsis, CameraTourCommand.Run),
+        new Command("aero-lab-window", AeroLabWindowCommand.Synopsis, AeroLabWindowCommand.Run),
     };
 
     public static string Usage => CommandTable.UsageOf(Commands, GameLauncher.Synopsis);
