@@ -216,6 +216,7 @@ public static class FlyCommand
         }
         if (fullPrecision) trailer.Remove("wallSeconds");
         if (links?.IgcPath != null) trailer[logError == null ? "igc" : "igcError"] = logError ?? links.IgcPath;
+        if (links?.RecordPath != null && logError == null) trailer["recording"] = links.RecordPath;
         report.End(trailer);
         return (health.Healthy, s.Time, wall.Elapsed.TotalSeconds, logError);
     }

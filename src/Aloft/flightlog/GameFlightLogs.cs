@@ -19,6 +19,8 @@ public sealed class GameFlightLogs : IDisposable
 
     private FlightSceneObjects? _current;
     private IgcRecorder? _recorder;
+    private FlightRecorder? _tape;
+    private SortedDictionary<string, float>? _settings;
     private DateTime _startUtc;
 
     /// <summary>Where the logs go; null writes none.</summary>
@@ -38,6 +40,12 @@ public sealed class GameFlightLogs : IDisposable
         _current = flight;
         _recorder = null;
         _startUtc = DateTime.UtcNow;
+        // The settings as the scene found them, and the tape from its first frame: what a replay rebuilds.
+        _settings = FlightRecording.Snapshot(flight.Scene.Services.Preferences);
+        _tape = FlightRecorder.Install(flight);
+        var files = flight.Scene.Local<FlightFiles>();
+        files.BaseName = $"{_startUtc.ToString("yyyy-MM-dd-HHmmss", CultureInfo.InvariantCulture)}-{flight.Landscape.Definition.Name}";
+        files.Folder = Folder;
         flight.Manager.onAircraftChosen += Attach;
         if (flight.Manager.ChosenAircraft is GameObject chosen) Attach(chosen);
     }
@@ -52,21 +60,29 @@ public sealed class GameFlightLogs : IDisposable
             pilot.AddComponent(new NmeaOut { body = pilot.GetComponent<RigidBody>(), origin = origin, startUtc = _startUtc, server = Server });
     }
 
-    /// <summary>Writes the current flight's log (once); returns the file written, or null.</summary>
+    /// <summary>The last recording written (to replay the flight), if any.</summary>
+    public string? LastRecording { get; private set; }
+
+    /// <summary>Writes the current flight's log and recording (once); returns the log written, or null.</summary>
     public string? Save()
     {
         var rec = _recorder;
         var flight = _current;
+        var tape = _tape;
         _recorder = null;
-        if (rec == null || flight == null || Folder == null || rec.Fixes.Count == 0 || rec.Fixes[^1].TimeS < MinSeconds) return null;
+        _tape = null;
+        if (flight == null || Folder == null) return null;
+        var files = flight.Scene.Local<FlightFiles>();
+        SaveRecording(flight, tape, Path.Combine(Folder, files.Replay));
+        if (rec == null || rec.Fixes.Count == 0 || rec.Fixes[^1].TimeS < MinSeconds) return null;
         var glider = flight.Manager.ChosenAircraft?.Name ?? "glider";
-        var name = $"{_startUtc.ToString("yyyy-MM-dd-HHmmss", CultureInfo.InvariantCulture)}-{flight.Landscape.Definition.Name}.igc";
-        var path = Path.Combine(Folder, name);
+        var path = Path.Combine(Folder, files.Igc);
         var prefs = flight.Scene.Services.Preferences;
         var info = new IgcFlightInfo
         {
             StartUtc = _startUtc,
             GliderType = glider,
+            Pilot = PilotName.Read(prefs),
             Landscape = flight.Landscape.Definition.Name,
             Settings = $"site={prefs.GetInt(SettingsKeys.pk_SpawnPoint)} wind={prefs.GetFloat(SettingsKeys.pk_WindSpd).ToString("0.0", CultureInfo.InvariantCulture)} from {prefs.GetFloat(SettingsKeys.pk_WindDir).ToString("0", CultureInfo.InvariantCulture)} thermals={prefs.GetInt(SettingsKeys.pk_Thermals)}",
             Version = flight.Scene.Services.App.Version,
@@ -77,9 +93,43 @@ public sealed class GameFlightLogs : IDisposable
         return path;
     }
 
+    private void SaveRecording(FlightSceneObjects flight, FlightRecorder? recorder, string path)
+    {
+        if (recorder?.tape is not { Playing: false } tape || _settings == null || tape.Seconds < FlightRecording.MinSeconds) return;
+        recorder.Close();
+        var recording = new FlightRecording
+        {
+            App = flight.Scene.Services.App.Version,
+            Landscape = flight.Landscape.Definition.Name,
+            BuildIndex = flight.Scene.BuildIndex,
+            Seed = flight.Scene.Random.Seed,
+            StartUtc = _startUtc,
+            Pilot = PilotName.Read(flight.Scene.Services.Preferences),
+            Glider = flight.Manager.ChosenAircraft?.Name ?? "",
+            Settings = _settings,
+            Tape = tape,
+        };
+        var error = recording.Write(path);
+        if (error != null) LastError = error;
+        else LastRecording = path;
+    }
+
     public void Dispose()
     {
         Save();
         Server?.Dispose();
     }
+}
+
+/// <summary>The names of one flight's files in the flights folder (a scene's own): its IGC log and its recording.</summary>
+public sealed class FlightFiles
+{
+    /// <summary>The flights folder, or null when the flight keeps no files.</summary>
+    public string? Folder { get; set; }
+
+    /// <summary>"2026-12-23-181500-long-ridge": the start time and the landscape.</summary>
+    public string BaseName { get; set; } = "";
+
+    public string Igc => BaseName + ".igc";
+    public string Replay => BaseName + FlightRecording.Extension;
 }

@@ -1,3 +1,4 @@
+using Aloft.Flight;
 using System.Numerics;
 using Aloft.Atmosphere;
 using Aloft.Platform;
@@ -78,7 +79,7 @@ public sealed class LaunchRun : Component
 
     protected override void Update()
     {
-        if (Phase != LaunchPhase.Standing) return;
+        if (Phase != LaunchPhase.Standing || Scene.Flight.Replaying) return;
         if (Scene.Services.Input.GetAxis(RunAxis) > 0.5f) run = true;
     }
 
@@ -89,6 +90,7 @@ public sealed class LaunchRun : Component
         {
             case LaunchPhase.Placing: Place(); break;
             case LaunchPhase.Standing:
+                if (Scene.Flight.Tape is { } tape) run = tape.Run(Time.FixedStepCount, run);
                 if (run) StartRun();
                 break;
             case LaunchPhase.Running: Run(); break;
