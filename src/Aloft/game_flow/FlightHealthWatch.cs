@@ -6,7 +6,8 @@ namespace Aloft.GameFlow;
 /// <summary>
 /// On the flown aircraft: checks the flight's <see cref="FlightHealth"/> after every frame and, at the
 /// first impossible state (non-finite, beyond the speed bound, a torn-out line, a jump), tells the
-/// player why and resets the flight instead of flying on in nonsense.
+/// player why and resets the flight instead of flying on in nonsense. The check starts once the launch
+/// has set the aircraft on its site (its first physics step): that move is the game's own, not a jump.
 /// </summary>
 public sealed class FlightHealthWatch : Component
 {
@@ -20,7 +21,13 @@ public sealed class FlightHealthWatch : Component
     protected override void Update()
     {
         if (aircraft == null || manager == null || Scene.Time.TimeScale == 0f) return;
-        _health ??= new FlightHealth(aircraft);
+        if (_health == null)
+        {
+            // At 60 frames a second the first frames run no physics step, so the placement comes after them.
+            var launch = aircraft.Root.GetComponent<LaunchRun>();
+            if (launch != null && launch.Enabled && launch.Phase == LaunchPhase.Placing) return;
+            _health = new FlightHealth(aircraft);
+        }
         if (_health.Check(Scene.Time.Time, Scene.Time.DeltaTime)) return;
         Scene.Services.App.Notices.Post($"Flight reset: {_health.Problem}");
         Enabled = false;
