@@ -1,7 +1,8 @@
 namespace Aloft.Cli;
 
 /// <summary>One verb of the command line.</summary>
-public sealed record Command(string Verb, string Synopsis, Func<CliArgs, TextWriter, TextWriter, int> Run);
+/// <summary>One verb of the command line; a verb that <paramref name="TakesFile"/> reads its first argument as <c>--file</c>.</summary>
+public sealed record Command(string Verb, string Synopsis, Func<CliArgs, TextWriter, TextWriter, int> Run, bool TakesFile = false);
 
 /// <summary>The verbs of the program. Each verb lives in its own file and is listed here once.</summary>
 public static class CommandTable
@@ -14,6 +15,7 @@ public static class CommandTable
         new Command("screenshot", ScreenshotCommand.Synopsis, ScreenshotCommand.Run),
         new Command("catalogue-pictures", GameFlow.CataloguePictures.Synopsis, GameFlow.CataloguePictures.Run),
         new Command("camera-tour", CameraHud.CameraTourCommand.Synopsis, CameraHud.CameraTourCommand.Run),
+        new Command("replay", ReplayCommand.Synopsis, ReplayCommand.Run, TakesFile: true),
     };
 
     public static string Usage
@@ -38,7 +40,11 @@ public static class CommandTable
         }
         foreach (var c in Commands)
             if (c.Verb == args[0])
-                return c.Run(CliArgs.Parse(args.AsSpan(1).ToArray()), stdout, stderr);
+            {
+                var rest = args.AsSpan(1).ToArray();
+                if (c.TakesFile && rest.Length > 0 && !rest[0].StartsWith("--", StringComparison.Ordinal)) rest = ["--file", .. rest];
+                return c.Run(CliArgs.Parse(rest), stdout, stderr);
+            }
         throw new UsageException($"unknown verb '{args[0]}'");
     }
 }
