@@ -10,7 +10,7 @@ namespace Aloft.Cli;
 /// </summary>
 public sealed class FlightLinks : IDisposable
 {
-    public const string Synopsis = "[--igc FILE] [--record FILE] [--nmea PORT [--nmea-any]]";
+    public const string Synopsis = "[--igc FILE] [--record FILE] [--pilot NAME] [--nmea PORT [--nmea-any]]";
 
     private IgcRecorder? _recorder;
     private FlightRecorder? _tapeRecorder;
@@ -18,6 +18,9 @@ public sealed class FlightLinks : IDisposable
 
     /// <summary>Where the IGC log goes, or null.</summary>
     public string? IgcPath { get; init; }
+
+    /// <summary>The pilot's name for the log's H record (printable ASCII kept).</summary>
+    public string Pilot { get; init; } = "";
 
     /// <summary>Where the flight's recording (to replay it) goes, or null.</summary>
     public string? RecordPath { get; init; }
@@ -40,6 +43,7 @@ public sealed class FlightLinks : IDisposable
     {
         var igc = a.String("igc");
         var record = a.String("record");
+        var pilot = PilotName.Sanitize(a.String("pilot"));
         int? port = a.Has("nmea") ? a.Int("nmea", 0, 0, 65535) : null;
         bool any = a.Flag("nmea-any");
         if (any && port == null) throw new UsageException("--nmea-any: only with --nmea PORT");
@@ -50,7 +54,7 @@ public sealed class FlightLinks : IDisposable
             if (Directory.Exists(igc)) throw new UsageException($"--igc: '{igc}' is a folder");
         }
         if (record != null) record = OutputPath.CheckFile(record, "record");
-        return new FlightLinks { IgcPath = igc, RecordPath = record, NmeaPort = port, NmeaAnyAddress = any };
+        return new FlightLinks { IgcPath = igc, RecordPath = record, Pilot = pilot, NmeaPort = port, NmeaAnyAddress = any };
     }
 
     /// <summary>Adds the recorder and the stream to the flight's pilot.</summary>
@@ -81,7 +85,7 @@ public sealed class FlightLinks : IDisposable
         var info = new IgcFlightInfo
         {
             StartUtc = startUtc,
-            Pilot = "",
+            Pilot = Pilot,
             GliderType = s.Template.catalogue.name is { Length: > 0 } n ? n : s.Template.Name,
             Landscape = s.Landscape?.Definition.Name ?? "none",
             Seed = s.Setup.Seed,
@@ -102,6 +106,7 @@ public sealed class FlightLinks : IDisposable
             BuildIndex = s.Scene.BuildIndex,
             Seed = s.Setup.Seed,
             StartUtc = startUtc,
+            Pilot = Pilot,
             Glider = s.Template.catalogue.name is { Length: > 0 } n ? n : s.Template.Name,
             AirStart = s.Setup.AirStart,
             AirStartClearance = s.Setup.LaunchClearance,

@@ -26,8 +26,21 @@ public sealed class GameFlightLogs : IDisposable
     /// <summary>Where the logs go; null writes none.</summary>
     public string? Folder { get; init; }
 
-    /// <summary>The live stream, when the player asked for one; owned by this object.</summary>
-    public NmeaServer? Server { get; init; }
+    private NmeaServer? _server;
+    private bool _fixedServer;
+
+    /// <summary>
+    /// The live stream, owned by this object: the one the command line started (for the whole run), or
+    /// the one the menu's NMEA setting turns on, started or stopped as each flight begins.
+    /// </summary>
+    public NmeaServer? Server
+    {
+        get => _server;
+        init { _server = value; _fixedServer = value != null; }
+    }
+
+    /// <summary>Why the stream the settings ask for could not start, or null.</summary>
+    public string? StreamError { get; private set; }
 
     /// <summary>The last log written, and the last error (a message for the player), if any.</summary>
     public string? LastWritten { get; private set; }
@@ -37,6 +50,7 @@ public sealed class GameFlightLogs : IDisposable
     public void FlightBuilt(FlightSceneObjects flight)
     {
         Save();
+        FollowStreamSetting(flight);
         _current = flight;
         _recorder = null;
         _startUtc = DateTime.UtcNow;
@@ -48,6 +62,27 @@ public sealed class GameFlightLogs : IDisposable
         files.Folder = Folder;
         flight.Manager.onAircraftChosen += Attach;
         if (flight.Manager.ChosenAircraft is GameObject chosen) Attach(chosen);
+    }
+
+    private void FollowStreamSetting(FlightSceneObjects flight)
+    {
+        if (_fixedServer) return;
+        var prefs = flight.Scene.Services.Preferences;
+        bool on = prefs.GetInt(SettingsKeys.pk_NmeaOut) != 0;
+        int port = prefs.HasKey(SettingsKeys.pk_NmeaPort) ? prefs.GetInt(SettingsKeys.pk_NmeaPort) : SettingsKeys.DefaultNmeaPort;
+        if (_server != null && (!on || _server.Port != port))
+        {
+            _server.Dispose();
+            _server = null;
+        }
+        StreamError = null;
+        if (!on || _server != null) return;
+        try { _server = new NmeaServer(port, anyAddress: false); }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            StreamError = $"NMEA stream not started: port {port}: {e.Message}";
+            flight.Scene.Services.App.Notices.Post(StreamError);
+        }
     }
 
     private void Attach(GameObject aircraft)
@@ -117,7 +152,7 @@ public sealed class GameFlightLogs : IDisposable
     public void Dispose()
     {
         Save();
-        Server?.Dispose();
+        _server?.Dispose();
     }
 }
 
