@@ -64,6 +64,15 @@ public sealed class GameFlightLogs : IDisposable
         if (flight.Manager.ChosenAircraft is GameObject chosen) Attach(chosen);
     }
 
+    /// <summary>
+    /// Told of every scene the game makes active: leaving the flight for the menu (or a replay) writes its
+    /// log and recording at once, so the menu's history can offer them.
+    /// </summary>
+    public void SceneChanged(Scene scene)
+    {
+        if (_current != null && scene != _current.Scene) Save();
+    }
+
     private void FollowStreamSetting(FlightSceneObjects flight)
     {
         if (_fixedServer) return;

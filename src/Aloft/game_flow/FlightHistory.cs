@@ -40,9 +40,13 @@ public sealed class FlightRecord
         goalsReached = tr.goals.Reached.Select(g => g.Name).ToList(),
         taskCompleted = tr.task?.Completed ?? false,
         landingPoints = tr.landingScore?.Points,
-        igc = manager?.Scene.Local<FlightLog.FlightFiles>() is { BaseName.Length: > 0 } f ? f.Igc : "",
-        replay = manager?.Scene.Local<FlightLog.FlightFiles>() is { BaseName.Length: > 0 } g ? g.Replay : "",
+        // The files are written when the player leaves the flight (a flight that short leaves none).
+        igc = Files(manager) is { } f ? f.Igc : "",
+        replay = Files(manager) is { } g ? g.Replay : "",
     };
+
+    private static FlightLog.FlightFiles? Files(InGameManager? manager) =>
+        manager?.Scene.Local<FlightLog.FlightFiles>() is { BaseName.Length: > 0 } f && manager.Scene.Time.Time >= FlightLog.FlightRecording.MinSeconds ? f : null;
 
     /// <summary>One line for the menu: date, site, glider, time, distance, result.</summary>
     public string Line()

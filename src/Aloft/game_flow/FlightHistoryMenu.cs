@@ -30,8 +30,9 @@ public static class FlightHistoryMenu
             var r = all[index];
             float rowY = y + 34 + i * 20;
             UiKit.Add(scene, $"Flight {i}", root, new Vector2(-190, rowY), new Vector2(700, 19), new Label { Text = r.Line(), FontSize = 14, Color = new Color(0.9f, 0.94f, 1f), Alignment = TextAlign.Center }, new Vector2(0.5f, 0f));
-            var replayFile = FlightHistory.FileOf(historyPath, r.replay) is string rf && File.Exists(rf) ? rf : null;
-            var igcFile = FlightHistory.FileOf(historyPath, r.igc) is string lf && File.Exists(lf) ? lf : null;
+            // The flight just left may be written as this menu is built: the files are looked for at the press.
+            var replayFile = FlightHistory.FileOf(historyPath, r.replay);
+            var igcFile = FlightHistory.FileOf(historyPath, r.igc);
             float x = 250;
             Button Small(string name, string text, Action click)
             {
@@ -46,7 +47,7 @@ public static class FlightHistoryMenu
                 Small("Ghost", "Ghost", () => Ghost(scene, prefs, replayFile, open));
             }
             else x += 144;
-            if (igcFile != null) Small("Log", "Log", () => notices.Post($"IGC log: {igcFile}"));
+            if (igcFile != null) Small("Log", "Log", () => notices.Post(File.Exists(igcFile) ? $"IGC log: {igcFile}" : $"The log {igcFile} is not there any more"));
             else x += 72;
             Button? delete = null;
             bool armed = false;
@@ -71,6 +72,11 @@ public static class FlightHistoryMenu
     public static ReplayPlayer? Replay(Scene menu, string file)
     {
         var services = menu.Services;
+        if (!File.Exists(file))
+        {
+            services.App.Notices.Post($"The replay {file} is not there any more");
+            return null;
+        }
         try
         {
             var rec = FlightRecording.Read(file);

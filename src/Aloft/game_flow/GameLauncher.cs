@@ -55,6 +55,7 @@ public static class GameLauncher
             Server = server,
         };
         var list = GameScenes.Register(services.App.Scenes, logs.FlightBuilt);
+        services.App.Scenes.SceneChanged += logs.SceneChanged;
         if (!services.App.Scenes.Has(startScene)) throw new UsageException($"--scene: no scene has build index {startScene}");
 
         var options = new WindowOptions
