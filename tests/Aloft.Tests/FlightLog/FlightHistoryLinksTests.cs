@@ -1,3 +1,4 @@
+using Aloft.Settings;
 using System.Net;
 using System.Net.Sockets;
 using System.Numerics;

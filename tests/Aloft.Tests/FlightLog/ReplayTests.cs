@@ -1,3 +1,4 @@
+using Aloft.Settings;
 using System.Numerics;
 using Aloft.Cli;
 using Aloft.FlightLog;
