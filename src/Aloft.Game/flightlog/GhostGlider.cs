@@ -38,11 +38,22 @@ public sealed class GhostGlider : Component
     {
         var root = new GameObject(scene, "Ghost");
         var canopy = new GameObject(scene, "Ghost canopy", root.Transform);
-        canopy.AddComponent(new MeshFilter { SharedMesh = PrimitiveMeshes.Box(new Vector3(9f, 0.35f, 2.2f), "ghost-canopy") });
-        canopy.AddComponent(new MeshRenderer { Material = new Material("ghost", Tint), CastShadows = false, ReceiveShadows = false });
+        // The canopy's arc as nine flat cells about a centre 5.5 m below the middle one (a 9 m span).
+        var cell = PrimitiveMeshes.Box(new Vector3(1.1f, 0.3f, 2.2f), "ghost-cell");
+        var material = new Material("ghost", Tint);
+        const float radius = 5.5f;
+        for (int k = -4; k <= 4; k++)
+        {
+            float th = k * 12f * VMath.Deg2Rad;
+            var c = new GameObject(scene, "Ghost cell", canopy.Transform);
+            c.Transform.LocalPosition = new Vector3(radius * MathF.Sin(th), radius * (MathF.Cos(th) - 1f), 0f);
+            c.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -th);
+            c.AddComponent(new MeshFilter { SharedMesh = cell });
+            c.AddComponent(new MeshRenderer { Material = material, CastShadows = false, ReceiveShadows = false });
+        }
         var pilot = new GameObject(scene, "Ghost pilot", root.Transform);
         pilot.AddComponent(new MeshFilter { SharedMesh = PrimitiveMeshes.Box(new Vector3(0.5f, 1.1f, 0.5f), "ghost-pilot") });
-        pilot.AddComponent(new MeshRenderer { Material = new Material("ghost", Tint), CastShadows = false, ReceiveShadows = false });
+        pilot.AddComponent(new MeshRenderer { Material = material, CastShadows = false, ReceiveShadows = false });
         var g = root.AddComponent(new GhostGlider { canopy = canopy, pilotFigure = pilot });
         g.Load(recording);
         return g;

@@ -68,6 +68,8 @@ public sealed class ReplayPlayer
     {
         Flight = new ReplayFlight(Recording, _window.Input, _contentRoot);
         var scene = Flight.Scene;
+        // Seen in the window: the texts only a window shows are kept up to date (nothing of the flight's).
+        scene.Services.HasWindow = _window.HasWindow;
         scene.FrameDriver = WindowFrame;
         // A replay is watched: the flight's own menu button and its Run button have nothing to do here.
         Flight.Objects.Menu.MenuButton.GameObject.SetActive(false);

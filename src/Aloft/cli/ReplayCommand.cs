@@ -32,6 +32,7 @@ internal static class ReplayCommand
         var player = new ReplayPlayer(recording, services) { SeekBudgetSeconds = 1.0 };
         player.SetSpeed(speed);
         player.Left = services.App.Quit;
+        player.Flight.Scene.Services.HasWindow = true;
         var saved = new List<string>();
         double next = 0;
         int index = 0;

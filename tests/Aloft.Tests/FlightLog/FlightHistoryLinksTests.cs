@@ -175,7 +175,9 @@ public class FlightHistoryLinksTests
         Assert.True(Vector3.Distance(startOfTrack, figure) > 50f, "the ghost did not fly");
         var live = flight.Aircraft.First(a => a.Root == flight.Manager.ChosenAircraft).PilotBody.Transform.Position;
         Assert.True(Vector3.Distance(live, figure) > 50f);
-        foreach (var r in new[] { ghost.canopy!, ghost.pilotFigure! })
+        var parts = ghost.canopy!.Transform.Children.Select(c => c.GameObject).Append(ghost.pilotFigure!).ToList();
+        Assert.Equal(10, parts.Count);
+        foreach (var r in parts)
         {
             var mr = r.GetComponent<MeshRenderer>()!;
             Assert.True(r.ActiveInHierarchy && mr.Enabled);
