@@ -15,12 +15,12 @@ public sealed class FlightTape
     /// <summary>The pilot's and wing's positions are kept every this many frames: the replay's check and the ghost's path.</summary>
     public const int TrackEvery = 5;
 
-    private readonly List<TapeFrame> _frames;
+    private readonly TapeFrames _frames;
     private readonly List<TapeEvent> _events;
 
-    public FlightTape() : this(false, new List<TapeFrame>(), new List<TapeEvent>(), null) { }
+    public FlightTape() : this(false, new TapeFrames(), new List<TapeEvent>(), null) { }
 
-    private FlightTape(bool playing, List<TapeFrame> frames, List<TapeEvent> events, long? runStep)
+    private FlightTape(bool playing, TapeFrames frames, List<TapeEvent> events, long? runStep)
     {
         Playing = playing;
         _frames = frames;
@@ -29,7 +29,7 @@ public sealed class FlightTape
     }
 
     /// <summary>A tape that plays back <paramref name="frames"/> and <paramref name="events"/> (events in frame order).</summary>
-    public static FlightTape Play(List<TapeFrame> frames, List<TapeEvent> events, long? runStep) => new(true, frames, events, runStep);
+    public static FlightTape Play(TapeFrames frames, List<TapeEvent> events, long? runStep) => new(true, frames, events, runStep);
 
     /// <summary>False: recording what the devices give; true: handing back what was recorded.</summary>
     public bool Playing { get; }
@@ -47,7 +47,7 @@ public sealed class FlightTape
         get
         {
             double t = 0;
-            foreach (var f in _frames) t += f.Dt;
+            for (int i = 0; i < _frames.Count; i++) t += _frames.At(i).Dt;
             return t;
         }
     }
@@ -56,10 +56,10 @@ public sealed class FlightTape
     {
         if (Playing) throw new InvalidOperationException("a playing tape is not written");
         while (_frames.Count < frame) _frames.Add(default);
-        return ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_frames)[(int)(frame - 1)];
+        return ref _frames.At((int)(frame - 1));
     }
 
-    private TapeFrame? Get(long frame) => frame >= 1 && frame <= _frames.Count ? _frames[(int)(frame - 1)] : null;
+    private TapeFrame? Get(long frame) => frame >= 1 && frame <= _frames.Count ? _frames.At((int)(frame - 1)) : null;
 
     /// <summary>The wing reads the controls in frame <paramref name="frame"/>: recorded, or replaced by the recording.</summary>
     public void Controls(long frame, PilotControls c)

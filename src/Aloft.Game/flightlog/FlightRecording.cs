@@ -268,7 +268,7 @@ public sealed class FlightRecording
             throw Bad("$.startUtc", $"'{startText}' is not a date");
         int declared = (int)Num("frames", 0, MaxFrames);
 
-        var frames = new List<TapeFrame>(declared);
+        var frames = new TapeFrames();
         var events = new List<TapeEvent>();
         long? runStep;
         try

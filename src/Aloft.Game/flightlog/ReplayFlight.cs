@@ -19,6 +19,7 @@ public sealed class ReplayFlight
 {
     private readonly IReadOnlyList<TapeFrame> _frames;
     private readonly bool _ownInput;
+    private int _nextEvent;
 
     /// <summary>Builds the replay's scene. <paramref name="input"/> is the window's input (its camera key), or none.</summary>
     public ReplayFlight(FlightRecording recording, InputState? input = null, string? contentRoot = null)
@@ -72,10 +73,12 @@ public sealed class ReplayFlight
         if (Done) return false;
         var f = _frames[Played];
         long frame = Played + 1;
-        // The menu's changes of the air came between frames: they go in before this one.
-        foreach (var e in Recording.Tape.Events)
+        // The menu's changes of the air came between frames: they go in before this one (events are in frame order).
+        var events = Recording.Tape.Events;
+        while (_nextEvent < events.Count && events[_nextEvent].Frame < frame) _nextEvent++;
+        for (int i = _nextEvent; i < events.Count && events[i].Frame == frame; i++)
         {
-            if (e.Frame != frame) continue;
+            var e = events[i];
             if (e.Kind == TapeEventKind.WindSpeed) Objects.Manager.SetWindSpd(e.Value);
             else if (e.Kind == TapeEventKind.WindDir) Objects.Manager.SetWindDir(e.Value);
         }
