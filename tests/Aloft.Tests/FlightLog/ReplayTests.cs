@@ -76,15 +76,24 @@ public class ReplayTests
         Directory.Delete(dir, true);
     }
 
-    /// <summary><c>fly --record</c>: the headless flight's recording replays to the end on the recorded track, from a second copy of the file too.</summary>
-    [Fact]
-    public void AHeadlessFlight_RecordedWithFly_ReplaysOnItsTrack()
+    /// <summary>
+    /// <c>fly --record</c>: the headless flight's recording replays to the end on the recorded track, on
+    /// the ridge from the launch run, on the flatland from a tow in its thermals, and in the valley from
+    /// an air start.
+    /// </summary>
+    [Theory]
+    [InlineData("ridge", 0, false, 18f)]
+    [InlineData("rolling-plains", 1, false, 30f)]
+    [InlineData("valley", 0, true, 20f)]
+    public void AHeadlessFlight_RecordedWithFly_ReplaysOnItsTrack(string landscape, int site, bool airStart, float seconds)
     {
         var dir = TempDir();
-        var path = Path.Combine(dir, "ridge.replay");
+        var path = Path.Combine(dir, "flight.replay");
         var setup = new FlightSetup
         {
-            Landscape = "ridge",
+            Landscape = landscape,
+            Site = site,
+            AirStart = airStart,
             Seed = 7,
             Inputs = new()
             {
@@ -96,12 +105,13 @@ public class ReplayTests
             },
         };
         var links = new FlightLinks { RecordPath = path };
-        var report = FlyCommand.Fly(setup, 18f, fullPrecision: true, links: links);
+        var report = FlyCommand.Fly(setup, seconds, fullPrecision: true, links: links);
         Assert.Equal(path, (string?)report["recording"]);
 
         var rec = FlightRecording.Read(path);
-        Assert.Equal("ridge", rec.Landscape);
+        Assert.Equal(landscape, rec.Landscape);
         Assert.Equal(7, rec.Seed);
+        Assert.Equal(airStart, rec.AirStart);
         var replay = new ReplayFlight(rec);
         replay.RunToEnd();
         Assert.Null(replay.PartedAtFrame);
@@ -111,7 +121,7 @@ public class ReplayTests
         var samples = report["samples"]!.AsArray();
         var end = samples[^1]!["position"]!.AsArray();
         Assert.InRange(Vector3.Distance(replay.PilotPosition, new Vector3((float)end[0]!, (float)end[1]!, (float)end[2]!)), 0f, 2f);
-        Assert.True(new FileInfo(path).Length < 60_000, $"{new FileInfo(path).Length} bytes for 18 s");
+        Assert.True(new FileInfo(path).Length < seconds * 2500, $"{new FileInfo(path).Length} bytes for {seconds} s");
         Directory.Delete(dir, true);
     }
 
