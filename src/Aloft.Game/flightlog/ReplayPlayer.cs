@@ -107,7 +107,12 @@ public sealed class ReplayPlayer
         if (input.GetKeyDown("left")) Seek(Time - 10);
         if (input.GetKeyDown("right")) Seek(Time + 10);
         if (input.GetKeyDown("escape")) { Left?.Invoke(); return; }
-        if (Paused && input.GetKeyDown("c")) Flight.Scene.FindObjectOfType<CameraHud.CameraControl>()?.ChangeCam();
+        if (Paused && Flight.Scene.FindObjectOfType<CameraHud.CameraControl>() is { } rig)
+        {
+            // The flight stands still, the camera does not: modes change and the view settles.
+            if (input.GetKeyDown("c")) rig.ChangeCam();
+            rig.Place();
+        }
 
         if (_seekTo is double target)
         {

@@ -134,6 +134,21 @@ public class FlightHistoryLinksTests
         player.Paused = true;
         player.WindowFrame(0.1f);
         Assert.InRange(player.Time, 1.6, 1.65);
+        // Paused, the camera still changes mode and moves to its new view; the flight does not move.
+        var rig = player.Flight.Scene.FindObjectOfType<Aloft.CameraHud.CameraControl>()!;
+        int mode = rig.iCam;
+        var view = rig.Transform.Position;
+        var pilotBefore = player.Flight.PilotPosition;
+        services.Input.BeginFrame();
+        services.Input.SetKey("c", true);
+        player.WindowFrame(0.02f);
+        services.Input.BeginFrame();
+        services.Input.SetKey("c", false);
+        for (int i = 0; i < 20; i++) player.WindowFrame(0.02f);
+        Assert.NotEqual(mode, rig.iCam);
+        Assert.NotEqual(view, rig.Transform.Position);
+        Assert.Equal(pilotBefore, player.Flight.PilotPosition);
+        Assert.InRange(player.Time, 1.6, 1.65);
         // Back in time flies the recording again from its start, to the same place.
         player.Paused = false;
         player.SetSpeed(1);
