@@ -1,6 +1,5 @@
 using Aloft.Flight;
 using System.Numerics;
-using Aloft.Input;
 using Aloft.Platform;
 using Aloft.Platform.UI;
 
