@@ -1,3 +1,4 @@
+using Aloft.GameFlow;
 using Aloft.FlightLog;
 using Aloft.Platform.Physics;
 using Aloft.World;

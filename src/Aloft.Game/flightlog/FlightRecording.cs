@@ -7,9 +7,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Aloft.Flight;
-using Aloft.GameFlow;
 using Aloft.Platform.Storage;
-using Aloft.Scenes;
 
 namespace Aloft.FlightLog;
 

@@ -34,7 +34,7 @@ public static class GameScenes
                     manager.Register(entry.index, entry.name, scene => FlightScene.BuildStaged(scene, entry.landscape!, o =>
                     {
                         // A past flight chosen as a ghost flies beside this one (over the same landscape).
-                        FlightLog.GhostGlider.FromLaunchOptions(o);
+                        GhostGlider.FromLaunchOptions(o);
                         flightBuilt?.Invoke(o);
                     }));
                     break;
@@ -108,7 +108,7 @@ public static class GameScenes
         }
 
         // The latest flights, newest first, from the history beside the settings; back here, no ghost flies.
-        scene.Services.App.LaunchOptions.Remove(FlightLog.GhostGlider.LaunchOption);
+        scene.Services.App.LaunchOptions.Remove(GhostGlider.LaunchOption);
         FlightHistoryMenu.Add(scene, root, prefs, y, open);
 
         // Settings of the air, as the in-game menu keeps them (its first-start defaults when absent).

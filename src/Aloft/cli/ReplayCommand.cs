@@ -1,3 +1,4 @@
+using Aloft.GameFlow;
 using System.Globalization;
 using Aloft.FlightLog;
 using Aloft.Platform;

@@ -1,10 +1,11 @@
+using Aloft.FlightLog;
 using System.Numerics;
 using Aloft.GameFlow;
 using Aloft.Platform;
 using Aloft.Platform.Meshes;
 using Aloft.Platform.Rendering;
 
-namespace Aloft.FlightLog;
+namespace Aloft.GameFlow;
 
 /// <summary>
 /// A past flight flying beside the live one: a translucent canopy and pilot placed, at each frame's game

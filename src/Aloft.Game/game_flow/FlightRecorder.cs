@@ -1,3 +1,4 @@
+using Aloft.FlightLog;
 using System.Numerics;
 using Aloft.Flight;
 using Aloft.GameFlow;
@@ -5,7 +6,7 @@ using Aloft.Platform;
 using Aloft.Platform.Input;
 using Aloft.Scenes;
 
-namespace Aloft.FlightLog;
+namespace Aloft.GameFlow;
 
 /// <summary>
 /// Ends each frame of a recorded flight on its tape: the frame's game-time step and, every few frames,

@@ -1,3 +1,4 @@
+using Aloft.FlightLog;
 using Aloft.World;
 using System.Numerics;
 using Aloft.Flight;
@@ -6,7 +7,7 @@ using Aloft.Platform;
 using Aloft.Platform.Input;
 using Aloft.Scenes;
 
-namespace Aloft.FlightLog;
+namespace Aloft.GameFlow;
 
 /// <summary>
 /// Flies a recording again: the same flight scene built from the recorded settings, seed and launch

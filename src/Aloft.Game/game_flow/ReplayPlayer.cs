@@ -1,3 +1,4 @@
+using Aloft.FlightLog;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -5,7 +6,7 @@ using Aloft.GameFlow;
 using Aloft.Platform;
 using Aloft.Platform.UI;
 
-namespace Aloft.FlightLog;
+namespace Aloft.GameFlow;
 
 /// <summary>
 /// A recorded flight in the window: the replay's scene made the active one and driven by its recorded
