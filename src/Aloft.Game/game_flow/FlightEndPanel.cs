@@ -69,7 +69,7 @@ public sealed class FlightEndPanel : Component
     {
         if (tracker == null) return;
         float t = Time.TimeSinceLevelLoad;
-        runButton?.GameObject.SetActive(tracker.launch?.Phase == LaunchPhase.Standing);
+        runButton?.GameObject.SetActive(tracker.launch?.Phase == LaunchPhase.Standing && !Scene.Flight.Replaying);
         if (messageText != null && messageText.GameObject.ActiveSelf && t > _messageUntil) messageText.GameObject.SetActive(false);
         // Text nobody sees is not formatted: headless flights keep their frames free of allocation.
         if (!Scene.Services.HasWindow || t < _nextNav) return;

@@ -11,15 +11,31 @@ namespace Aloft.Cli;
 /// <c>replay FILE --out DIR [--every SECONDS] [--speed N] [--width W] [--height H]</c>: flies a recording
 /// again in a window and saves a picture every SECONDS of flight (10 by default) and one of its last
 /// frame into DIR, as replay-NNN-MMMMs.png. The folder is checked before the window opens.
+/// <c>replay FILE --check</c> flies it again without a window and says whether it stayed on its
+/// recorded track (exit 0) or where it left it (exit 1): a recording made by another version of the
+/// flight model parts from it.
 /// </summary>
 internal static class ReplayCommand
 {
-    public const string Synopsis = "FILE --out DIR [--every SECONDS] [--speed 1|2|4|8|16] [--width W] [--height H]: pictures of a replay";
+    public const string Synopsis = "FILE --out DIR [--every SECONDS] [--speed 1|2|4|8|16] [--width W] [--height H] | FILE --check: pictures of a replay, or check it flies its track";
 
     public static int Run(CliArgs args, TextWriter stdout, TextWriter stderr)
     {
         var file = args.String("file") ?? throw new UsageException("replay needs the recording: replay FILE --out DIR");
-        var outDir = args.String("out") ?? throw new UsageException("replay needs --out DIR");
+        if (args.Flag("check"))
+        {
+            args.RejectUnknown();
+            var flight = new ReplayFlight(FlightRecording.Read(file));
+            flight.RunToEnd();
+            if (flight.PartedAtFrame is long at)
+            {
+                stderr.WriteLine($"Aloft: {file}: the replay left the recorded track at frame {at} of {flight.FrameCount}");
+                return 1;
+            }
+            stdout.WriteLine($"{file}: {flight.FrameCount} frames, {ReplayPlayer.Clock(flight.Time)} of flight, on the recorded track to the end");
+            return 0;
+        }
+        var outDir = args.String("out") ?? throw new UsageException("replay needs --out DIR (or --check)");
         float every = args.Float("every", 10f, 0.1f, 36000f);
         int speed = args.Int("speed", 4, 1, 16);
         if (Array.IndexOf(ReplayPlayer.Speeds, speed) < 0) throw new UsageException($"--speed: {speed} is not one of 1, 2, 4, 8, 16");

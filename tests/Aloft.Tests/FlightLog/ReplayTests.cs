@@ -191,3 +191,32 @@ public class ReplayTests
         Directory.Delete(dir, true);
     }
 }
+
+/// <summary><c>replay FILE --check</c>: a recording on its track exits 0; one flown in changed air parts from it and exits 1 naming the frame.</summary>
+[Collection(ChildProcessCollection.Name)]
+public class ReplayCheckCommandTests
+{
+    [Fact]
+    public void TheCheck_PassesARecordingOnItsTrack_AndFailsOneThatParts()
+    {
+        var dir = Directory.CreateTempSubdirectory("aloft-replay-check-").FullName;
+        var good = Path.Combine(dir, "good.replay");
+        FlyCommand.Fly(new FlightSetup { Landscape = "ridge", Inputs = { new InputKey { t = 0f, brakeL = 0.3f } } }, 6f, links: new FlightLinks { RecordPath = good });
+        var (rc, stdout, stderr) = ChildProgram.Run("replay", good, "--check");
+        Assert.True(rc == 0, $"exit {rc}\n{stdout}\n{stderr}");
+        Assert.Contains("on the recorded track", stdout);
+
+        var rec = FlightRecording.Read(good);
+        var changed = new FlightRecording
+        {
+            Landscape = rec.Landscape, Seed = rec.Seed + 1, PrimeWind = rec.PrimeWind, Settings = rec.Settings, Tape = rec.Tape,
+        };
+        // A seed of its own moves the thermals: the same inputs fly another flight.
+        var parted = Path.Combine(dir, "parted.replay");
+        using (var f = File.Create(parted)) changed.WriteTo(f);
+        (rc, _, stderr) = ChildProgram.Run("replay", parted, "--check");
+        Assert.Equal(1, rc);
+        Assert.Contains("left the recorded track at frame", stderr);
+        Directory.Delete(dir, true);
+    }
+}
