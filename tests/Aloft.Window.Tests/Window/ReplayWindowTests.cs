@@ -58,3 +58,46 @@ public class ReplayWindowTests
         Assert.True(Filled(last) > 0.9, $"end: {Filled(last):P0} filled");
     }
 }
+
+[Collection(ChildProcessCollection.Name)]
+public class GhostWindowTests
+{
+    /// <summary>
+    /// The game's flight scene in a real window with a past flight as a ghost: the same frames with and
+    /// without the ghost differ only where it flies, and there the picture turns paler and bluer (the
+    /// translucent ghost over the hillside), not covered.
+    /// </summary>
+    [WindowFact]
+    public void AGhost_IsDrawnTranslucentInTheWindowsFlightScene()
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "window-test-output", "ghost");
+        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        Directory.CreateDirectory(dir);
+        var file = Path.Combine(dir, "ghost.replay");
+        // The ghost runs at once down the slope, towards the first camera, while the live pilot stands on the launch.
+        FlyCommand.Fly(new FlightSetup { Landscape = "ridge" }, 8f, links: new FlightLinks { RecordPath = file });
+        var with = Path.Combine(dir, "with.png");
+        var without = Path.Combine(dir, "without.png");
+        string[] common = { "screenshot", "--scene", "2", "--frames", "60", "--width", "640", "--height", "360" };
+        var (rc, stdout, err) = ChildProgram.Run([.. common, "--out", with, "--ghost", file]);
+        Assert.True(rc == 0, $"exit {rc}\n{stdout}\n{err}");
+        (rc, stdout, err) = ChildProgram.Run([.. common, "--out", without]);
+        Assert.True(rc == 0, $"exit {rc}\n{stdout}\n{err}");
+
+        var a = PngImage.Load(with);
+        var b = PngImage.Load(without);
+        int changed = 0, bluer = 0;
+        for (int y = 0; y < a.Height; y++)
+            for (int x = 0; x < a.Width; x++)
+            {
+                var p = a[x, y];
+                var q = b[x, y];
+                if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) < 24) continue;
+                changed++;
+                if (p.B > q.B) bluer++;
+            }
+        Assert.True(changed > 150, $"{changed} pixels differ: no ghost to be seen");
+        Assert.True(changed < a.Width * a.Height / 5, $"{changed} pixels differ: more than a ghost");
+        Assert.True(bluer > changed * 0.7, $"{bluer} of {changed} changed pixels are bluer");
+    }
+}
