@@ -1,3 +1,4 @@
+using Aloft.Flight;
 using System.Numerics;
 using Aloft.Platform;
 using Aloft.Platform.UI;
@@ -20,7 +21,7 @@ public sealed class MenuKey : Component
 
     protected override void Update()
     {
-        if (manager == null || panel == null) return;
+        if (manager == null || panel == null || Scene.Flight.Replaying) return;
         var input = Scene.Services.Input;
         bool open = panel.ActiveSelf;
         if (input.GetKeyDown(key_Menu) || input.GetKeyDown(pad_Menu) || (open && input.GetKeyDown(pad_Back))) InGameMenu.Toggle(manager, panel);
