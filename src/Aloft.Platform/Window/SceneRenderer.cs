@@ -20,6 +20,8 @@ namespace Aloft.Platform.Window;
 internal sealed class SceneRenderer : IDisposable
 {
     private readonly LitShader _shader = new();
+    private readonly TerrainShader _terrainShader = new();
+    private RlMaterial _terrainMaterial;
     private readonly GpuMeshCache _meshes;
     private readonly TerrainPass _terrain;
     private RlMaterial _material;
@@ -44,7 +46,12 @@ internal sealed class SceneRenderer : IDisposable
         _terrain = new TerrainPass(_meshes);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader.Shader;
+        _terrainMaterial = Raylib.LoadMaterialDefault();
+        _terrainMaterial.Shader = _terrainShader.Shader;
+        SetAlbedo(ref _terrainMaterial, _terrainShader.DetailTexture);
     }
+
+    private static unsafe void SetAlbedo(ref RlMaterial m, Texture2D t) => m.Maps[(int)MaterialMapIndex.Albedo].Texture = t;
 
     private int _frames;
 
@@ -107,6 +114,10 @@ internal sealed class SceneRenderer : IDisposable
         var fogRange = rs.Fog ? new Vector2(rs.FogStartDistance, rs.FogEndDistance) : new Vector2(1e9f, 2e9f);
         _shader.SetFrame(FrameConversion.ToGl(toLight), lightColor, RlConvert.Rgb(rs.AmbientColor), FrameConversion.ToGl(eye), RlConvert.Rgb(fog), fogRange);
         _shader.SetUnlit(false);
+        var style = view.Scene.ComponentsOfType<TerrainStyle>().FirstOrNull ?? TerrainStyle.Defaults;
+        _terrainShader.SetFrame(FrameConversion.ToGl(toLight), lightColor, RlConvert.Rgb(rs.AmbientColor), FrameConversion.ToGl(eye), RlConvert.Rgb(fog), fogRange,
+            style.Detail, style.DetailFadeDistance);
+        _terrainShader.SetShadows(ReadOnlySpan<Vector4>.Empty);
     }
 
     /// <summary>The scene's terrain tiles, near chunks first.</summary>
@@ -115,7 +126,7 @@ internal sealed class SceneRenderer : IDisposable
         var style = view.Scene.ComponentsOfType<TerrainStyle>().FirstOrNull ?? TerrainStyle.Defaults;
         _terrain.Collect(view.Scene.ComponentsOfType<TerrainTile>(), style, water?.Transform.Position.Y, view.Frustum, view.Eye);
         foreach (var (mesh, _) in _terrain.Visible)
-            DrawMesh(mesh, Matrix4x4.Identity, Color.White, false);
+            DrawTerrainMesh(mesh);
     }
 
     /// <summary>Opaque meshes inside the view; see-through ones are set aside for the last pass.</summary>
@@ -209,6 +220,13 @@ internal sealed class SceneRenderer : IDisposable
         if (unlit) _shader.SetUnlit(false);
     }
 
+    private unsafe void DrawTerrainMesh(Mesh mesh)
+    {
+        if (!_meshes.TryGet(mesh, out var gpu)) return;
+        _terrainMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(255, 255, 255, 255);
+        Raylib.DrawMesh(gpu, _terrainMaterial, Matrix4x4.Identity);
+    }
+
     private static Bounds WorldBounds(Bounds local, Matrix4x4 m)
     {
         var c = Vector3.Transform(local.Center, m);
@@ -274,5 +292,6 @@ internal sealed class SceneRenderer : IDisposable
     {
         _meshes.Dispose();
         _shader.Dispose();
+        _terrainShader.Dispose();
     }
 }
