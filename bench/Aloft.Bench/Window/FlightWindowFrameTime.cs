@@ -15,7 +15,8 @@ namespace Aloft.Bench.Window;
 /// callbacks) plus drawing and swap; "drawing" is the second part alone. Allocation is the managed
 /// bytes allocated on the window's thread per frame.
 /// Usage: dotnet run -c Release --project bench/Aloft.Bench -- window-flight [--frames N] [--warmup N]
-/// [--scene INDEX] [--camera MODE]
+/// [--scene INDEX] [--camera MODE] [--quality LIST] (scenery qualities 0 … 2, e.g. 0,2: each pair at each,
+/// one after the other, so an addition is measured against its baseline under the same load)
 /// </summary>
 public static class FlightWindowFrameTime
 {
@@ -23,8 +24,14 @@ public static class FlightWindowFrameTime
     {
         int frames = 240, warmup = 60;
         int? onlyScene = null, onlyCamera = null;
+        int[] qualities = { Aloft.World.Scenery.DefaultQuality };
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
+            if (args[i] == "--quality")
+            {
+                qualities = args[i + 1].Split(',').Select(q => int.Parse(q, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+                continue;
+            }
             int v = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
             switch (args[i])
             {
@@ -41,7 +48,7 @@ public static class FlightWindowFrameTime
         }
         var list = SceneList.Load();
         Console.WriteLine($"flight scene in the window, 1280×720, {frames} frames after {warmup} warm-up frames once flying; median (p10 … p90)");
-        Console.WriteLine($"{"landscape",-16} cam  {"whole frame ms",-24} {"drawing ms",-24} fps   bytes/frame");
+        Console.WriteLine($"{"landscape",-16} cam  q  {"whole frame ms",-24} {"drawing ms",-24} fps   bytes/frame");
         var worst = double.MaxValue;
         foreach (var entry in list.Flights)
         {
@@ -49,9 +56,12 @@ public static class FlightWindowFrameTime
             for (int cam = 0; cam < CameraControl.camNum; cam++)
             {
                 if (onlyCamera is int c && c != cam + 1) continue;
-                var r = Measure(entry.index, cam, frames, warmup);
-                worst = Math.Min(worst, r.Fps);
-                Console.WriteLine($"{entry.name,-16} {cam + 1,3}  {r.Whole,-24} {r.Draw,-24} {r.Fps,4:0}  {r.Bytes,8:0}");
+                foreach (var q in qualities)
+                {
+                    var r = Measure(entry.index, cam, q, frames, warmup);
+                    worst = Math.Min(worst, r.Fps);
+                    Console.WriteLine($"{entry.name,-16} {cam + 1,3}  {q}  {r.Whole,-24} {r.Draw,-24} {r.Fps,4:0}  {r.Bytes,8:0}");
+                }
             }
         }
         Console.WriteLine($"slowest pair ≈ {worst:0} fps");
@@ -60,9 +70,10 @@ public static class FlightWindowFrameTime
 
     private readonly record struct Result(string Whole, string Draw, double Fps, double Bytes);
 
-    private static Result Measure(int sceneIndex, int cameraMode, int frames, int warmup)
+    private static Result Measure(int sceneIndex, int cameraMode, int quality, int frames, int warmup)
     {
         var prefs = new MemoryPreferences();
+        prefs.SetInt(Aloft.World.Scenery.QualityKey, quality);
         prefs.SetInt(SettingsKeys.pk_iCam, cameraMode);
         var services = new AppServices(prefs);
         GameScenes.Register(services.App.Scenes);

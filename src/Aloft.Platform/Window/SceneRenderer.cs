@@ -91,6 +91,7 @@ internal sealed class SceneRenderer : IDisposable
         var water = WaterObject(scene);
         TerrainPassDraw(view, water);
         OpaquePass(view);
+        SceneryPass(view);
         LinePass(view);
         SeeThroughPass(view, water);
         Raylib.EndMode3D();
@@ -150,6 +151,38 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>Things drawn by the scenery layers in the last frame, and their triangles (for benchmarks and tests).</summary>
+    public int SceneryCellsDrawn { get; private set; }
+    public int SceneryTrianglesDrawn { get; private set; }
+
+    /// <summary>The scenery layers' cells in view, each at the level its distance asks for.</summary>
+    private void SceneryPass(in View view)
+    {
+        SceneryCellsDrawn = 0;
+        SceneryTrianglesDrawn = 0;
+        foreach (var layer in view.Scene.ComponentsOfType<SceneryLayer>())
+        {
+            var lods = layer.LodDistances;
+            float scale = layer.DistanceScale;
+            if (!(scale > 0f) || lods.Length == 0) continue;
+            var cells = layer.Cells;
+            for (int i = 0; i < cells.Count; i++)
+            {
+                var cell = cells[i];
+                var b = cell.Bounds;
+                float d = Vector3.Distance(Vector3.Clamp(view.Eye, b.Min, b.Max), view.Eye);
+                int level = 0;
+                while (level < lods.Length && d > lods[level] * scale) level++;
+                if (level >= lods.Length || level >= cell.Lods.Length) continue;
+                if (!view.Frustum.Intersects(b)) continue;
+                var mesh = cell.Lods[level];
+                DrawMesh(mesh, Matrix4x4.Identity, Color.White, false);
+                SceneryCellsDrawn++;
+                SceneryTrianglesDrawn += mesh.Triangles.Length / 3;
+            }
+        }
+    }
+
     private static void LinePass(in View view)
     {
         LineDrawer.SetView(view.Camera.FieldOfView, view.Screen.Y);
@@ -204,8 +237,11 @@ internal sealed class SceneRenderer : IDisposable
     private void UploadAll(Scene scene)
     {
         if (scene == _uploadScene && scene.StructureVersion == _uploadVersion) return;
-        foreach (var r in scene.ComponentsOfType<MeshRenderer>())
-            if (r.GameObject.GetComponent<MeshFilter>()?.SharedMesh is Mesh mesh) _meshes.TryGet(mesh, out _);
+        foreach (var f in scene.ComponentsOfType<MeshFilter>())
+            if (f.SharedMesh is Mesh mesh) _meshes.TryGet(mesh, out _);
+        foreach (var layer in scene.ComponentsOfType<SceneryLayer>())
+            foreach (var cell in layer.Cells)
+                foreach (var lod in cell.Lods) _meshes.TryGet(lod, out _);
         _uploadScene = scene;
         _uploadVersion = scene.StructureVersion;
     }

@@ -94,7 +94,7 @@ internal sealed class TerrainShader : IDisposable
                 if (field > 0.02)
                 {
                     vec2 p = wxz + (coarse.gb - 0.5) * 70.0;
-                    vec2 q = p * (1.0 / 170.0);
+                    vec2 q = p * vec2(1.0 / 150.0, 1.0 / 110.0);
                     vec2 cell = floor(q);
                     vec2 f = q - cell;
                     float h = fract(sin(dot(cell, vec2(12.9898, 78.233))) * 43758.5453);
@@ -102,7 +102,7 @@ internal sealed class TerrainShader : IDisposable
                               : h < 0.75 ? vec3(0.50, 0.40, 0.28) : vec3(0.62, 0.67, 0.30);
                     float rows = h > 0.5 ? f.x : f.y;
                     crop *= 1.0 - 0.14 * nearW * (0.5 + 0.5 * sin(rows * 356.0));
-                    float edge = min(min(f.x, 1.0 - f.x), min(f.y, 1.0 - f.y)) * 170.0;
+                    float edge = min(min(f.x, 1.0 - f.x) * 150.0, min(f.y, 1.0 - f.y) * 110.0);
                     crop = mix(crop, vec3(0.17, 0.27, 0.11), (1.0 - smoothstep(1.5, 4.5, edge)) * 0.85);
                     base = mix(base, crop, field);
                 }
