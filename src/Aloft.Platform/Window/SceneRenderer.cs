@@ -22,6 +22,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly LitShader _shader = new();
     private readonly TerrainShader _terrainShader = new();
     private RlMaterial _terrainMaterial;
+    private readonly Vector4[] _shadowDiscs = new Vector4[TerrainShader.MaxShadows];
     private readonly GpuMeshCache _meshes;
     private readonly TerrainPass _terrain;
     private RlMaterial _material;
@@ -118,7 +119,15 @@ internal sealed class SceneRenderer : IDisposable
         var style = view.Scene.ComponentsOfType<TerrainStyle>().FirstOrNull ?? TerrainStyle.Defaults;
         _terrainShader.SetFrame(FrameConversion.ToGl(toLight), lightColor, RlConvert.Rgb(rs.AmbientColor), FrameConversion.ToGl(eye), RlConvert.Rgb(fog), fogRange,
             style.Detail, style.DetailFadeDistance);
-        _terrainShader.SetShadows(ReadOnlySpan<Vector4>.Empty);
+        var shadows = view.Scene.ComponentsOfType<CloudShadows>().FirstOrNull;
+        int ns = shadows == null ? 0 : Math.Min(shadows.Count, _shadowDiscs.Length);
+        for (int i = 0; i < ns; i++)
+        {
+            var d = shadows!.Discs[i];
+            // x, z to the OpenGL frame (z negated); radius and height as they are.
+            _shadowDiscs[i] = new Vector4(d.X, -d.Y, d.Z, d.W);
+        }
+        _terrainShader.SetShadows(_shadowDiscs.AsSpan(0, ns));
     }
 
     /// <summary>The scene's terrain tiles, near chunks first.</summary>

@@ -95,14 +95,18 @@ internal sealed class TerrainShader : IDisposable
                 {
                     vec2 p = wxz + (coarse.gb - 0.5) * 70.0;
                     vec2 q = p * vec2(1.0 / 150.0, 1.0 / 110.0);
+                    // Rows of fields shifted against each other (no grid), and some fields split in two.
+                    q.x += fract(sin(floor(q.y) * 91.7) * 4375.85) ;
                     vec2 cell = floor(q);
                     vec2 f = q - cell;
+                    float split = fract(sin(dot(cell, vec2(7.13, 3.71))) * 3758.54);
+                    if (split > 0.55) { cell.x += step(0.5, f.x) * 0.5; f.x = fract(f.x * 2.0); }
                     float h = fract(sin(dot(cell, vec2(12.9898, 78.233))) * 43758.5453);
                     vec3 crop = h < 0.3 ? vec3(0.80, 0.71, 0.38) : h < 0.55 ? vec3(0.38, 0.55, 0.19)
                               : h < 0.75 ? vec3(0.50, 0.40, 0.28) : vec3(0.62, 0.67, 0.30);
                     float rows = h > 0.5 ? f.x : f.y;
-                    crop *= 1.0 - 0.14 * nearW * (0.5 + 0.5 * sin(rows * 356.0));
-                    float edge = min(min(f.x, 1.0 - f.x) * 150.0, min(f.y, 1.0 - f.y) * 110.0);
+                    crop *= 1.0 - 0.14 * (1.0 - smoothstep(40.0, 160.0, dist)) * (0.5 + 0.5 * sin(rows * 356.0));
+                    float edge = min(min(f.x, 1.0 - f.x) * (split > 0.55 ? 75.0 : 150.0), min(f.y, 1.0 - f.y) * 110.0);
                     crop = mix(crop, vec3(0.17, 0.27, 0.11), (1.0 - smoothstep(1.5, 4.5, edge)) * 0.85);
                     base = mix(base, crop, field);
                 }

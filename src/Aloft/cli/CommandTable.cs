@@ -13,6 +13,7 @@ public static class CommandTable
         new Command("screenshot", ScreenshotCommand.Synopsis, ScreenshotCommand.Run),
         new Command("catalogue-pictures", GameFlow.CataloguePictures.Synopsis, GameFlow.CataloguePictures.Run),
         new Command("camera-tour", CameraHud.CameraTourCommand.Synopsis, CameraHud.CameraTourCommand.Run),
+        new Command("scenery-tour", SceneryTourCommand.Synopsis, SceneryTourCommand.Run),
     };
 
     public static string Usage

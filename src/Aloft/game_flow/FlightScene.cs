@@ -76,6 +76,9 @@ public static class FlightScene
         camObj.AddComponent(new Camera { FieldOfView = 60f, NearClipPlane = 0.3f, FarClipPlane = 9000f });
 
         var wind = new GameObject(scene, "Wind").AddComponent(new Wind2 { cam = camObj });
+        var middle = def.Tiles.Count == 0 ? Vector2.Zero
+            : def.Tiles.Aggregate(Vector2.Zero, (a, t) => a + new Vector2(t.Position.X + def.TileWidthM * 0.5f, t.Position.Z + def.TileLengthM * 0.5f)) / def.Tiles.Count;
+        CumulusField.Install(scene, wind, middle);
         Windsock.PlaceForLandscape(scene, def.LaunchSites.Select(s => (s.Position, s.WindDir)),
             def.LandingFields.Select(f => (f.Position, f.RadiusM)), wind);
 
