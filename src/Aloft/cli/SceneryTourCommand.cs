@@ -155,7 +155,7 @@ internal static class SceneryTourCommand
             {
                 var side = Vector3.Cross(Vector3.UnitY, sock.DownwindDirection);
                 var mid = sock.Swivel + sock.SockDirection * 1.6f;
-                var e = mid + side * 9f - sock.DownwindDirection * 3f + new Vector3(0f, -1.5f, 0f);
+                var e = mid + side * 7f - sock.DownwindDirection * 2f + new Vector3(0f, -1.5f, 0f);
                 e.Y = MathF.Max(e.Y, Ground(e) + 1.7f);
                 _shots.Add(("windsock", e, mid - new Vector3(0f, 1.2f, 0f)));
             }

@@ -1,0 +1,68 @@
+namespace Aloft.Tests.Window;
+
+/// <summary>
+/// The scenery of the shipped flight scene as the window draws it, from the scenery tour's viewpoints:
+/// trees in the woods, a cumulus over the strongest thermal, the launch windsock's stripes, the landing
+/// field's target, and ground that is not one flat colour.
+/// </summary>
+public class SceneryWindowTests
+{
+    private static int Count(PngImage img, int x0, int y0, int x1, int y1, Func<(int R, int G, int B), bool> test)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                if (test(img[x, y])) n++;
+        return n;
+    }
+
+    // The middle of the picture, clear of the instruments and on-screen sticks.
+    private static int Middle(PngImage img, Func<(int R, int G, int B), bool> test) => Count(img, 250, 110, 1040, 540, test);
+
+    private static bool TreeGreen((int R, int G, int B) c) => c.G > c.R + 12 && c.G > c.B + 12 && c.G < 120;
+    private static bool CloudWhite((int R, int G, int B) c) => c.R > 200 && c.G > 200 && c.B > 205 && c.B - c.R < 30;
+    private static bool Orange((int R, int G, int B) c) => c.R > 170 && c.G > 50 && c.G < 150 && c.B < 90;
+    private static bool White((int R, int G, int B) c) => c.R > 215 && c.G > 215 && c.B > 205;
+
+    [WindowFact]
+    public void SceneryTour_ShowsTreesCloudsTheWindsockAndTheLandingTarget()
+    {
+        var outDir = Path.Combine(AppContext.BaseDirectory, "window-test-output", "scenery-tour");
+        if (Directory.Exists(outDir)) Directory.Delete(outDir, true);
+        var (rc, stdout, stderr) = WindowScreenshotTests.RunProgram("scenery-tour", "--out", outDir);
+        Assert.True(rc == 0, $"exit {rc}\n{stdout}\n{stderr}");
+        PngImage Load(string name)
+        {
+            var path = Path.Combine(outDir, $"scenery-{name}.png");
+            Assert.True(File.Exists(path), $"no picture {path}\n{stdout}");
+            return PngImage.Load(path);
+        }
+
+        var forest = Load("forest");
+        int trees = Middle(forest, TreeGreen);
+        Assert.True(trees > 60_000, $"forest view: only {trees} pixels of tree green");
+
+        var clouds = Load("clouds");
+        int cloud = Middle(clouds, CloudWhite);
+        Assert.True(cloud > 5_000, $"cloud view: only {cloud} pixels of cloud");
+
+        var sock = Load("windsock");
+        Assert.True(Middle(sock, Orange) > 600, "windsock view: no orange stripes");
+        Assert.True(Middle(sock, White) > 150, "windsock view: no white stripes");
+
+        var landing = Load("landing");
+        Assert.True(Middle(landing, Orange) > 80, "landing view: no orange cross");
+        Assert.True(Middle(landing, White) > 300, "landing view: no white ring");
+
+        // The ground reads: the overview holds many shades, not one smooth green.
+        var overview = Load("overview");
+        var shades = new HashSet<int>();
+        for (int y = 330; y < 540; y += 2)
+            for (int x = 250; x < 1040; x += 2)
+            {
+                var c = overview[x, y];
+                shades.Add((c.R / 8) << 10 | (c.G / 8) << 5 | (c.B / 8));
+            }
+        Assert.True(shades.Count > 400, $"overview: the ground shows only {shades.Count} shades");
+    }
+}
