@@ -116,6 +116,7 @@ internal sealed class SceneRenderer : IDisposable
         var fogRange = rs.Fog ? new Vector2(rs.FogStartDistance, rs.FogEndDistance) : new Vector2(1e9f, 2e9f);
         _shader.SetFrame(FrameConversion.ToGl(toLight), lightColor, RlConvert.Rgb(rs.AmbientColor), FrameConversion.ToGl(eye), RlConvert.Rgb(fog), fogRange);
         _shader.SetUnlit(false);
+        _shader.SetTranslucency(0f);
         var style = view.Scene.ComponentsOfType<TerrainStyle>().FirstOrNull ?? TerrainStyle.Defaults;
         _terrainShader.SetFrame(FrameConversion.ToGl(toLight), lightColor, RlConvert.Rgb(rs.AmbientColor), FrameConversion.ToGl(eye), RlConvert.Rgb(fog), fogRange,
             style.Detail, style.DetailFadeDistance);
@@ -156,7 +157,9 @@ internal sealed class SceneRenderer : IDisposable
                 _transparent.Add((r, mesh, Vector3.DistanceSquared(wb.Center, view.Eye)));
                 continue;
             }
+            if (r.Material.Translucency > 0f) _shader.SetTranslucency(r.Material.Translucency);
             DrawMesh(mesh, m, r.Material.Color, r.Material.Unlit);
+            if (r.Material.Translucency > 0f) _shader.SetTranslucency(0f);
         }
     }
 

@@ -75,6 +75,8 @@ public sealed class AircraftTemplate : IValidatable
         if (!(c.tipChordRatio > 0f && c.tipChordRatio <= 1f)) throw Fault(path, "$.canopy.tipChordRatio", $"{c.tipChordRatio} is outside (0, 1]");
         if (!(c.thickness >= 0f && c.thickness < 0.5f)) throw Fault(path, "$.canopy.thickness", $"{c.thickness} is outside [0, 0.5)");
         if (!(c.arcRatio > 0f && c.arcRatio <= 1f)) throw Fault(path, "$.canopy.arcRatio", $"{c.arcRatio} is outside (0, 1]");
+        if (c.pattern is not ("plain" or "tips" or "stripes" or "chevron"))
+            throw Fault(path, "$.canopy.pattern", $"'{c.pattern}' is not one of plain, tips, stripes, chevron");
         if (c.cellBodies > MaxCellBodies)
             throw Fault(path, "$.canopy.cellBodies", $"{c.cellBodies} cell bodies is more than the {MaxCellBodies} a wing is built from");
         Within(path, "$.canopy.flatAreaM2", c.flatAreaM2, 1f, 200f);
@@ -212,6 +214,10 @@ public sealed class CanopyParams
     public float arcRatio = 1f;
     public int sectionPoints = 9;
     public float[] color = { 0.9f, 0.25f, 0.1f };
+    /// <summary>Second colour of the canopy's pattern.</summary>
+    public float[] accentColor = { 0.95f, 0.95f, 0.92f };
+    /// <summary>How the two colours are laid over the cells: "plain", "tips", "stripes" or "chevron".</summary>
+    public string pattern = "tips";
 }
 
 /// <summary>The pilot body with harness: a box for mass, collider and the drag element, and two arms.</summary>
