@@ -16,7 +16,8 @@ namespace Aloft.Cli;
 /// window from a fresh settings store and saves pictures from set viewpoints, the camera rig set aside:
 /// scenery-overview.png (out over the landscape from above the first launch), scenery-forest.png (the
 /// densest woods near the launch), scenery-clouds.png (the cumulus over the strongest thermal),
-/// scenery-windsock.png (the first launch's windsock from beside it) and, where the landscape has a
+/// scenery-windsock.png (the first launch's windsock from beside it), scenery-glider.png (the glider
+/// standing on the launch, canopy and pilot) and, where the landscape has a
 /// landing field, scenery-landing.png (its target on the approach). Frames are 1/30 s of game time.
 /// </summary>
 internal static class SceneryTourCommand
@@ -158,6 +159,17 @@ internal static class SceneryTourCommand
                 var e = mid + side * 7f - sock.DownwindDirection * 2f + new Vector3(0f, -1.5f, 0f);
                 e.Y = MathF.Max(e.Y, Ground(e) + 1.7f);
                 _shots.Add(("windsock", e, mid - new Vector3(0f, 1.2f, 0f)));
+            }
+
+            // The glider on the launch from ahead and to the side: canopy, lines and pilot.
+            var pilot = f.Manager.ChosenAircraft?.Transform.Find("Pilot");
+            if (pilot != null)
+            {
+                var pp = pilot.Position;
+                var right = new Vector3(ahead.Z, 0f, -ahead.X);
+                var e = pp + ahead * 9f + right * 6f + new Vector3(0f, 1.5f, 0f);
+                e.Y = MathF.Max(e.Y, Ground(e) + 1.5f);
+                _shots.Add(("glider", e, pp + new Vector3(0f, 3.2f, 0f)));
             }
 
             // The landing field's target on the approach.

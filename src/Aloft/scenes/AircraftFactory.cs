@@ -56,7 +56,9 @@ public static class AircraftFactory
         var size = new Vector3(t.pilot.sizeM[0], t.pilot.sizeM[1], t.pilot.sizeM[2]);
         var pilotMesh = WingMeshes.Box(t.Name + "-pilot", size);
         pilotObj.AddComponent<MeshFilter>().SharedMesh = pilotMesh;
-        pilotObj.AddComponent<MeshRenderer>().Material = new Material("harness", ColorOf(t.pilot.color, new Color(0.2f, 0.2f, 0.25f)));
+        var harnessMat = new Material("harness", ColorOf(t.pilot.color, new Color(0.2f, 0.2f, 0.25f)));
+        pilotObj.AddComponent<MeshRenderer>().Material = harnessMat;
+        PilotFigure.Attach(pilotObj, size, harnessMat.Color, canopyMat.Color);
         var pilotBody = pilotObj.AddComponent<RigidBody>();
         pilotBody.Mass = t.pilot.massKg;
         var box = pilotObj.AddComponent<BoxCollider>();

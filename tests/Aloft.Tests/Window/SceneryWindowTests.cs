@@ -3,7 +3,8 @@ namespace Aloft.Tests.Window;
 /// <summary>
 /// The scenery of the shipped flight scene as the window draws it, from the scenery tour's viewpoints:
 /// trees in the woods, a cumulus over the strongest thermal, the launch windsock's stripes, the landing
-/// field's target, and ground that is not one flat colour.
+/// field's target, the canopy in its template's colours with the pilot under it, and ground that is not
+/// one flat colour.
 /// </summary>
 public class SceneryWindowTests
 {
@@ -22,10 +23,12 @@ public class SceneryWindowTests
     private static bool TreeGreen((int R, int G, int B) c) => c.G > c.R + 12 && c.G > c.B + 12 && c.G < 120;
     private static bool CloudWhite((int R, int G, int B) c) => c.R > 200 && c.G > 200 && c.B > 205 && c.B - c.R < 30;
     private static bool Orange((int R, int G, int B) c) => c.R > 170 && c.G > 50 && c.G < 150 && c.B < 90;
+    // The canopy's orange in the sun and in its own shade, not the red of the lines.
+    private static bool CanopyOrange((int R, int G, int B) c) => c.R > 120 && c.G > 34 && c.G < 120 && c.B < 60 && c.R > 2 * c.G;
     private static bool White((int R, int G, int B) c) => c.R > 215 && c.G > 215 && c.B > 205;
 
     [WindowFact]
-    public void SceneryTour_ShowsTreesCloudsTheWindsockAndTheLandingTarget()
+    public void SceneryTour_ShowsTreesCloudsTheWindsockTheLandingTargetAndTheGlider()
     {
         var outDir = Path.Combine(AppContext.BaseDirectory, "window-test-output", "scenery-tour");
         if (Directory.Exists(outDir)) Directory.Delete(outDir, true);
@@ -53,6 +56,12 @@ public class SceneryWindowTests
         var landing = Load("landing");
         Assert.True(Middle(landing, Orange) > 80, "landing view: no orange cross");
         Assert.True(Middle(landing, White) > 300, "landing view: no white ring");
+
+        // The glider on the launch: the cirrus template's orange canopy with its white tips, the pilot's jacket.
+        var glider = Load("glider");
+        Assert.True(Count(glider, 250, 0, 1040, 400, CanopyOrange) > 6_000, "glider view: no orange canopy");
+        Assert.True(Count(glider, 250, 0, 1040, 400, c => c.R > 150 && c.G > 150 && c.B > 150 && Math.Abs(c.R - c.B) < 30) > 1_500, "glider view: no white tips");
+        Assert.True(Count(glider, 560, 480, 720, 620, c => c.B > c.R + 40 && c.B > 90) > 60, "glider view: no pilot in a blue jacket");
 
         // The ground reads: the overview holds many shades, not one smooth green.
         var overview = Load("overview");
