@@ -5,6 +5,7 @@ using Aloft.GameFlow;
 using Aloft.Flight;
 using Aloft.Platform;
 using Aloft.Tests.World;
+using Aloft.Settings;
 
 namespace Aloft.Tests.CameraHud;
 

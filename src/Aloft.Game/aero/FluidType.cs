@@ -1,0 +1,11 @@
+using System.Numerics;
+using Aloft.Platform;
+
+namespace Aloft.Aero;
+
+/// <summary>The fluid a force element moves through.</summary>
+public enum FluidType
+{
+    Air = 0,
+    Water = 1,
+}

@@ -1,0 +1,23 @@
+using System.Numerics;
+using Aloft.Aero;
+using Aloft.Gliders;
+using Aloft.Input;
+using Aloft.Platform;
+using Aloft.Scenes;
+using Aloft.World;
+using Aloft.Atmosphere;
+using Aloft.Flight;
+using Aloft.GameFlow;
+using Aloft.Platform.Storage;
+using Aloft.Settings;
+
+namespace Aloft.Cli;
+
+/// <summary>Where the drag goes, newtons: cells' forward (z) drag, cells' profile drag of the y evaluation, induced drag, and the pilot's element.</summary>
+public readonly record struct DragShares(float CellFrontal, float CellProfile, float Induced, float Pilot)
+{
+    public float Total => CellFrontal + CellProfile + Induced + Pilot;
+    public static DragShares operator +(DragShares a, DragShares b) =>
+        new(a.CellFrontal + b.CellFrontal, a.CellProfile + b.CellProfile, a.Induced + b.Induced, a.Pilot + b.Pilot);
+    public DragShares Scale(float k) => new(CellFrontal * k, CellProfile * k, Induced * k, Pilot * k);
+}

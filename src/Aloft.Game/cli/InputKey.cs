@@ -1,0 +1,30 @@
+using System.Numerics;
+using Aloft.Aero;
+using Aloft.Gliders;
+using Aloft.Input;
+using Aloft.Platform;
+using Aloft.Scenes;
+using Aloft.World;
+using Aloft.Atmosphere;
+using Aloft.Flight;
+using Aloft.GameFlow;
+using Aloft.Platform.Storage;
+using Aloft.Settings;
+
+namespace Aloft.Cli;
+
+/// <summary>One entry of an inputs timeline; values hold until the next entry. Brakes are pulled amounts 0 … 1.</summary>
+public sealed class InputKey
+{
+    public float t;
+    public float brakeL;
+    public float brakeR;
+    public float trim;
+    public float rearRisers;
+    public float throttle;
+    /// <summary>Accelerator pushed, 0 … 1.</summary>
+    public float speedBar;
+
+    /// <summary>1 starts the launch run (it latches); absent from a whole timeline, the pilot runs at once.</summary>
+    public float? run;
+}

@@ -1,0 +1,14 @@
+using System.Globalization;
+using System.Numerics;
+using Aloft.Platform;
+using Aloft.Platform.App;
+using Aloft.Platform.UI;
+
+namespace Aloft.GameFlow;
+
+/// <summary>Opens an external address given by the button that calls it.</summary>
+public sealed class OpenLink : Component
+{
+    /// <summary>Hands <paramref name="url"/> to the platform's opener, which opens only the game's listed pages.</summary>
+    public bool OpenUrl(string url) => Scene.Services.App.OpenUrl(url);
+}
