@@ -19,8 +19,8 @@ internal sealed class WindsockParts
     public void Build()
     {
         if (Pole != null) return;
-        Orange = new Material("windsock orange", new Color(0.98f, 0.42f, 0.08f));
-        White = new Material("windsock white", new Color(0.95f, 0.95f, 0.93f));
+        Orange = new Material("windsock orange", new Color(0.98f, 0.42f, 0.08f)) { Translucency = 0.5f };
+        White = new Material("windsock white", new Color(0.95f, 0.95f, 0.93f)) { Translucency = 0.5f };
         PoleMaterial = new Material("windsock pole", new Color(0.55f, 0.56f, 0.58f));
         // A unit-high pole, 8 cm thick, scaled to the pole's height.
         Pole = Tube("windsock pole", 0.04f, 0.04f, 1f, Vector3.UnitY, closedOutside: true);

@@ -126,6 +126,13 @@ public class SceneryTests
         Assert.Equal(0, scenery.Quality);
         Assert.Equal(0f, scenery.Trees.DistanceScale);
         Assert.False(flight.Scene.ComponentsOfType<TerrainStyle>().FirstOrNull!.Detail);
+        // The in-game menu's list shows the setting and changes it at once.
+        var list = flight.Scene.Objects.Single(o => o.Name == "SceneryQuality").GetComponent<Aloft.Platform.UI.Dropdown>()!;
+        Assert.Equal(0, list.Value);
+        list.Value = 1;
+        Assert.Equal(1, scenery.Quality);
+        Assert.Equal(0.6f, scenery.Trees.DistanceScale);
+        Assert.Equal(1, prefs.GetInt(Scenery.QualityKey));
         scenery.ApplyQuality(7);
         Assert.Equal(2, scenery.Quality);
         Assert.True(flight.Scene.ComponentsOfType<TerrainStyle>().FirstOrNull!.Detail);
