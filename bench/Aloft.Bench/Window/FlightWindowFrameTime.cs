@@ -50,7 +50,7 @@ public static class FlightWindowFrameTime
         }
         var list = SceneList.Load();
         Console.WriteLine($"flight scene in the window, 1280×720, {frames} frames after {warmup} warm-up frames once flying; median (p10 … p90)");
-        Console.WriteLine($"{"landscape",-16} cam {"",-5} q  {"whole frame ms",-24} {"drawing ms",-24} fps   bytes/frame");
+        Console.WriteLine($"{"landscape",-16} cam {"",-5} q  {"whole frame ms",-24} {"drawing ms",-24} fps   bytes/frame  cpu ms/frame");
         var worst = double.MaxValue;
         foreach (var entry in list.Flights)
         {
@@ -64,7 +64,7 @@ public static class FlightWindowFrameTime
                     foreach (var (what, r) in new[] { ("stand", stand), ("fly", fly) })
                     {
                         worst = Math.Min(worst, r.Fps);
-                        Console.WriteLine($"{entry.name,-16} {cam + 1,3} {what,-5} {q}  {r.Whole,-24} {r.Draw,-24} {r.Fps,4:0}  {r.Bytes,8:0}");
+                        Console.WriteLine($"{entry.name,-16} {cam + 1,3} {what,-5} {q}  {r.Whole,-24} {r.Draw,-24} {r.Fps,4:0}  {r.Bytes,8:0}  {r.CpuMs,8:0.0}");
                     }
                 }
             }
@@ -73,18 +73,21 @@ public static class FlightWindowFrameTime
         return 0;
     }
 
-    private readonly record struct Result(string Whole, string Draw, double Fps, double Bytes);
+    /// <summary>A stretch's figures; <c>CpuMs</c> is the processor time the whole process spent per frame, which a loaded machine stretches far less than the wall clock.</summary>
+    private readonly record struct Result(string Whole, string Draw, double Fps, double Bytes, double CpuMs);
 
     /// <summary>One measured stretch: the frames' times and the thread's allocation over them.</summary>
     private sealed class Stretch(int frames)
     {
         public readonly List<double> Draw = new(frames + 2), Whole = new(frames + 2);
         public long BytesAtStart, BytesAtEnd;
+        public TimeSpan CpuAtStart, CpuAtEnd;
         public int Start = -1, End = -1;
 
         public Result Result(int frames) => Whole.Count == 0
-            ? new Result("never reached", "", 0, 0)
-            : new Result(Stats(Whole), Stats(Draw), 1000 / Median(Whole), (BytesAtEnd - BytesAtStart) / (double)frames);
+            ? new Result("never reached", "", 0, 0, 0)
+            : new Result(Stats(Whole), Stats(Draw), 1000 / Median(Whole), (BytesAtEnd - BytesAtStart) / (double)frames,
+                (CpuAtEnd - CpuAtStart).TotalMilliseconds / frames);
     }
 
     /// <summary>
@@ -127,8 +130,8 @@ public static class FlightWindowFrameTime
                     standing.End = standing.Start + frames;
                 }
                 if (loaded < 0) return;
-                if (i == standing.Start) { standing.BytesAtStart = GC.GetAllocatedBytesForCurrentThread(); timing = standing; }
-                if (i == standing.End) { standing.BytesAtEnd = GC.GetAllocatedBytesForCurrentThread(); timing = null; }
+                if (i == standing.Start) { standing.CpuAtStart = Cpu(); standing.BytesAtStart = GC.GetAllocatedBytesForCurrentThread(); timing = standing; }
+                if (i == standing.End) { standing.BytesAtEnd = GC.GetAllocatedBytesForCurrentThread(); standing.CpuAtEnd = Cpu(); timing = null; }
                 if (i < standing.End) return;
                 svc.Input.SetAxis(LaunchRun.RunAxis, 1f);
                 if (airborne < 0)
@@ -142,10 +145,11 @@ public static class FlightWindowFrameTime
                     }
                     return;
                 }
-                if (i == flying.Start) { flying.BytesAtStart = GC.GetAllocatedBytesForCurrentThread(); timing = flying; }
+                if (i == flying.Start) { flying.CpuAtStart = Cpu(); flying.BytesAtStart = GC.GetAllocatedBytesForCurrentThread(); timing = flying; }
                 if (i == flying.End)
                 {
                     flying.BytesAtEnd = GC.GetAllocatedBytesForCurrentThread();
+                    flying.CpuAtEnd = Cpu();
                     timing = null;
                     svc.App.Quit();
                 }
@@ -164,6 +168,10 @@ public static class FlightWindowFrameTime
         GameWindow.Run(services, options);
         return (standing.Result(frames), flying.Result(frames));
     }
+
+    // The process's processor time (every thread: the game, the software renderer's workers), read
+    // outside the allocation counts since reading it allocates.
+    private static TimeSpan Cpu() => Process.GetCurrentProcess().TotalProcessorTime;
 
     private static double Median(List<double> v)
     {
