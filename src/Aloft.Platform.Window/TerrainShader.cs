@@ -44,6 +44,7 @@ internal sealed class TerrainShader : IDisposable
         out float fog;
         out float field;
         out float steep;
+        out vec2 wall;
         void main()
         {
             vec3 wp = vec3(matModel * vec4(vertexPosition, 1.0));
@@ -63,6 +64,8 @@ internal sealed class TerrainShader : IDisposable
             field = vertexColor.a;
             steep = 1.0 - n.y;
             wxz = wp.xz;
+            // On steep ground the detail is read across the face, not from above (no streaks down cliffs).
+            wall = abs(n.x) > abs(n.z) ? wp.zy : wp.xy;
             dist = length(wp - viewPos);
             float f = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             fog = 1.0 - (1.0 - f) * (1.0 - f);
@@ -79,6 +82,7 @@ internal sealed class TerrainShader : IDisposable
         in float fog;
         in float field;
         in float steep;
+        in vec2 wall;
         uniform sampler2D texture0;
         uniform vec3 fogColor;
         uniform vec3 detail;
@@ -89,8 +93,9 @@ internal sealed class TerrainShader : IDisposable
             if (detail.z > 0.5)
             {
                 float nearW = 1.0 - smoothstep(detail.x * 0.3, detail.x, dist);
+                vec2 uv = steep > 0.35 ? wall : wxz;
                 float farW = 1.0 - smoothstep(detail.y * 0.4, detail.y, dist);
-                vec4 coarse = texture(texture0, mat2(0.8, 0.6, -0.6, 0.8) * wxz * 0.0052 + 0.37);
+                vec4 coarse = texture(texture0, mat2(0.8, 0.6, -0.6, 0.8) * uv * 0.0052 + 0.37);
                 if (field > 0.02)
                 {
                     vec2 p = wxz + (coarse.gb - 0.5) * 70.0;
@@ -112,10 +117,10 @@ internal sealed class TerrainShader : IDisposable
                 }
                 if (nearW > 0.0)
                 {
-                    float fine = texture(texture0, wxz * 0.043).r;
+                    float fine = texture(texture0, uv * 0.043).r;
                     base *= 1.0 + (fine - 0.5) * nearW * (0.4 + steep);
                 }
-                base *= 1.0 + (coarse.r - 0.5) * farW * 0.4;
+                base *= 1.0 + (coarse.r - 0.5) * farW * (0.4 - 0.15 * steep);
             }
             finalColor = vec4(mix(base * light, fogColor, fog), 1.0);
         }

@@ -23,7 +23,7 @@ public sealed class SceneryLayer : Component
     public List<Cell> Cells { get; } = new();
 
     /// <summary>Upper distance (m) of each level of detail; the cells' meshes must have as many levels.</summary>
-    public float[] LodDistances { get; set; } = { 500f, 2600f };
+    public float[] LodDistances { get; set; } = { 400f, 2200f };
 
     /// <summary>Multiplies every distance: the menu's scenery quality (0 hides the layer).</summary>
     public float DistanceScale { get; set; } = 1f;
