@@ -1,5 +1,4 @@
 using System.Numerics;
-using Aloft.Platform;
 
 namespace Aloft.Aero;
 

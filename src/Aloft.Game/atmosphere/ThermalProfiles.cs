@@ -1,5 +1,4 @@
 using Aloft.Aero;
-using Aloft.Scenes;
 
 namespace Aloft.Atmosphere;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Aloft.Aero;
 using Aloft.Atmosphere;
-using Aloft.GameFlow;
 using Aloft.Input;
 using Aloft.Platform;
 using Aloft.Platform.Physics;

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Aloft.GameFlow;
 using Aloft.Platform;
 using Aloft.Platform.Audio;
 using Aloft.Platform.Rendering;
 using Aloft.Platform.UI;
+using Aloft.Sounds;
 
 namespace Aloft.CameraHud;
 

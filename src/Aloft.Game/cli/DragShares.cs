@@ -1,15 +1,4 @@
 using System.Numerics;
-using Aloft.Aero;
-using Aloft.Gliders;
-using Aloft.Input;
-using Aloft.Platform;
-using Aloft.Scenes;
-using Aloft.World;
-using Aloft.Atmosphere;
-using Aloft.Flight;
-using Aloft.GameFlow;
-using Aloft.Platform.Storage;
-using Aloft.Settings;
 
 namespace Aloft.Cli;
 

@@ -1,4 +1,3 @@
-using Aloft.GameFlow;
 using Aloft.Scenes;
 using Aloft.World;
 

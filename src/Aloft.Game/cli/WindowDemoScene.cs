@@ -6,6 +6,7 @@ using Aloft.Platform.Rendering;
 using Aloft.Platform.UI;
 using Aloft.Scenes;
 using Aloft.World;
+using Aloft.Sounds;
 
 namespace Aloft.Cli;
 

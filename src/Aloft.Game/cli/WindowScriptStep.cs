@@ -1,7 +1,4 @@
 using System.Numerics;
-using Aloft.Platform;
-using Aloft.Platform.Input;
-using Aloft.Scenes;
 
 namespace Aloft.Cli;
 

@@ -1,4 +1,3 @@
-using Aloft.Platform.UI;
 
 namespace Aloft.GameFlow;
 

@@ -1,5 +1,4 @@
 using Aloft.Platform.App;
-using Aloft.Scenes;
 
 namespace Aloft.GameFlow;
 

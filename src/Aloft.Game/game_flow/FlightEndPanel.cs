@@ -5,6 +5,7 @@ using Aloft.Platform.Audio;
 using Aloft.Platform.UI;
 using Aloft.Scenes;
 using Aloft.World;
+using Aloft.Sounds;
 
 namespace Aloft.GameFlow;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using Aloft.Platform.Storage;
 using Aloft.World;
 
 namespace Aloft.GameFlow;

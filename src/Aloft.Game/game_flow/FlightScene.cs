@@ -95,6 +95,9 @@ public static class FlightScene
             urlKestrova = links.otherSimulator,
             urlFB = links.social,
         });
+        // The in-game menu's three page buttons ("Rate Aloft", "More sims", "Community") open their
+        // address through it.
+        manager.GameObject.AddComponent<OpenLink>();
         var tracker = FlightTracker.Install(scene, def);
         var menu = InGameMenu.Build(scene, manager);
         FlowMenu.Bind(manager);

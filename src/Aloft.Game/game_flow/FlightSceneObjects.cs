@@ -1,12 +1,6 @@
 using System.Numerics;
 using Aloft.Atmosphere;
-using Aloft.Gliders;
-using Aloft.Input;
 using Aloft.Platform;
-using Aloft.Platform.Meshes;
-using Aloft.Platform.Physics;
-using Aloft.Platform.Rendering;
-using Aloft.Platform.UI;
 using Aloft.Scenes;
 using Aloft.World;
 

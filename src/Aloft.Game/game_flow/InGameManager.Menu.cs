@@ -131,11 +131,14 @@ public sealed partial class InGameManager
 
     public void QuitGame() => Scene.Services.App.Quit();
 
-    public void OpenPlayStore() => Scene.Services.App.OpenUrl(urlPlayStore);
+    public void OpenPlayStore() => Link.OpenUrl(urlPlayStore);
 
-    public void OpenKestrova() => Scene.Services.App.OpenUrl(urlKestrova);
+    public void OpenKestrova() => Link.OpenUrl(urlKestrova);
 
-    public void OpenFB() => Scene.Services.App.OpenUrl(urlFB);
+    public void OpenFB() => Link.OpenUrl(urlFB);
+
+    /// <summary>The menu's pages open through the link opener on the manager's object (added when the scene has none).</summary>
+    private OpenLink Link => GameObject.GetComponent<OpenLink>() ?? GameObject.AddComponent<OpenLink>();
 
     /// <summary>The build index of the last scene this manager asked for, or −1.</summary>
     public int RequestedScene { get; private set; } = -1;

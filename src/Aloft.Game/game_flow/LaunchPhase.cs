@@ -1,8 +1,4 @@
 using System.Numerics;
-using Aloft.Atmosphere;
-using Aloft.Platform;
-using Aloft.Scenes;
-using Aloft.World;
 
 namespace Aloft.GameFlow;
 

@@ -1,8 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Aloft.Platform;
-using Aloft.Platform.App;
-using Aloft.Platform.UI;
 
 namespace Aloft.GameFlow;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Aloft.Input;
 using Aloft.Platform;
 using Aloft.Platform.UI;
 

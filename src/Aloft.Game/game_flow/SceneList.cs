@@ -1,10 +1,4 @@
 using System.Numerics;
-using Aloft.Platform;
-using Aloft.Platform.App;
-using Aloft.Platform.Rendering;
-using Aloft.Platform.UI;
-using Aloft.Scenes;
-using Aloft.Settings;
 using Aloft.World;
 
 namespace Aloft.GameFlow;

@@ -3,7 +3,6 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Aloft.Aero;
 using Aloft.Platform.Meshes;
-using Aloft.Scenes;
 
 namespace Aloft.Gliders;
 

@@ -1,9 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Aloft.Aero;
-using Aloft.Platform.Meshes;
-using Aloft.Scenes;
 
 namespace Aloft.Gliders;
 

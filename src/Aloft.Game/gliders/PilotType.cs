@@ -1,10 +1,4 @@
 using System.Numerics;
-using Aloft.Aero;
-using Aloft.Input;
-using Aloft.Platform;
-using Aloft.Platform.Meshes;
-using Aloft.Platform.Physics;
-using Aloft.Platform.Rendering;
 
 namespace Aloft.Gliders;
 

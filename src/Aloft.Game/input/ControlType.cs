@@ -1,9 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Aloft.Aero;
-using Aloft.Flight;
-using Aloft.Platform;
-using Aloft.Platform.Physics;
 
 namespace Aloft.Input;
 

@@ -1,13 +1,9 @@
 using System.Numerics;
 using Aloft.Aero;
-using Aloft.Atmosphere;
 using Aloft.Gliders;
 using Aloft.Input;
 using Aloft.Platform;
-using Aloft.Platform.Audio;
-using Aloft.Platform.Meshes;
 using Aloft.Platform.Physics;
-using Aloft.Platform.Rendering;
 
 namespace Aloft.Scenes;
 

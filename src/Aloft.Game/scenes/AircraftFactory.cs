@@ -8,6 +8,7 @@ using Aloft.Platform.Audio;
 using Aloft.Platform.Meshes;
 using Aloft.Platform.Physics;
 using Aloft.Platform.Rendering;
+using Aloft.Sounds;
 
 namespace Aloft.Scenes;
 

@@ -1,8 +1,4 @@
 using System.Numerics;
-using Aloft.Platform;
-using Aloft.Platform.Physics;
-using Aloft.Scenes;
-using Aloft.World;
 
 namespace Aloft.Scenes;
 

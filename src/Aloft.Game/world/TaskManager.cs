@@ -2,7 +2,6 @@ using System.Numerics;
 using Aloft.Platform;
 using Aloft.Platform.Meshes;
 using Aloft.Platform.Terrain;
-using Aloft.Scenes;
 
 namespace Aloft.World;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Aloft.Platform;
-using Aloft.Scenes;
 
 namespace Aloft.World;
 

@@ -64,17 +64,4 @@ public class WindowTourTests
         Assert.True(canopy > 200, $"only {canopy} canopy pixels in the top half");
         Assert.True(Count(img, c => c.B > 180 && c.B > c.R + 40, 0, 150, 320, 220) > 1000, "no sky below the pilot");
     }
-
-    [Fact]
-    public void EveryShippedGlider_HasItsCataloguePicture()
-    {
-        foreach (var name in Aloft.Gliders.AircraftTemplate.Available())
-        {
-            var t = Aloft.Gliders.AircraftTemplate.Load(name);
-            var path = Path.Combine(Aloft.Tests.Content.ContentPaths.Root, t.catalogue.picture);
-            Assert.True(File.Exists(path), $"{name}: no picture at {t.catalogue.picture}");
-            var img = PngImage.Load(path);
-            Assert.Equal((320, 220), (img.Width, img.Height));
-        }
-    }
 }

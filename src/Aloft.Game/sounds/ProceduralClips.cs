@@ -1,4 +1,6 @@
-namespace Aloft.Platform.Audio;
+using Aloft.Platform.Audio;
+
+namespace Aloft.Sounds;
 
 /// <summary>
 /// The game's sounds, synthesised at 22 050 Hz so nothing needs shipping: a variometer tone, three wind
