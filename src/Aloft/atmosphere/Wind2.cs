@@ -23,7 +23,7 @@ namespace Aloft.Atmosphere;
 /// <see cref="CalcWind"/>, then the wind streams. The wind is refreshed per rendered frame, not per
 /// physics step.
 /// </remarks>
-public sealed class Wind2 : Component
+public sealed class Wind2 : Component, IWindSource
 {
     /// <summary>m/s to knots as the game shows it (1.94, not 1.944).</summary>
     public const float msToKnots = 1.94f;
@@ -289,6 +289,9 @@ public sealed class Wind2 : Component
         var thermal = ThermalField.ThermalLift(worldPos);
         return new LocalAir(BaseWind(worldPos, false) + thermal, thermal);
     }
+
+    /// <summary>The local wind (base wind plus thermal lift) for ground instruments; see <see cref="GetWorldPosWind"/>.</summary>
+    public Vector3 WindAt(Vector3 worldPos) => GetWorldPosWind(worldPos, false);
 
     private Vector3 BaseWind(Vector3 p, bool getDebugpoint)
     {

@@ -10,6 +10,7 @@ public static class CommandTable
     {
         new Command("fly", FlyCommand.Synopsis, FlyCommand.Run),
         new Command("polar", PolarCommand.Synopsis, PolarCommand.Run),
+        new Command("flight-test", FlightTestCommand.Synopsis, FlightTestCommand.Run),
         new Command("screenshot", ScreenshotCommand.Synopsis, ScreenshotCommand.Run),
         new Command("catalogue-pictures", GameFlow.CataloguePictures.Synopsis, GameFlow.CataloguePictures.Run),
         new Command("camera-tour", CameraHud.CameraTourCommand.Synopsis, CameraHud.CameraTourCommand.Run),
@@ -22,7 +23,7 @@ public static class CommandTable
             var w = new StringWriter();
             w.WriteLine("usage: Aloft [verb] [options]");
             w.WriteLine("  (no verb)  start the game " + GameFlow.GameLauncher.Synopsis);
-            foreach (var c in Commands) w.WriteLine($"  {c.Verb,-10} {c.Synopsis}");
+            foreach (var c in Commands) w.WriteLine($"  {c.Verb,-11} {c.Synopsis}");
             return w.ToString();
         }
     }

@@ -86,6 +86,8 @@ public static class FlightScene
         camObj.AddComponent(new Camera { FieldOfView = 60f, NearClipPlane = 0.3f, FarClipPlane = 9000f });
 
         var wind = new GameObject(scene, "Wind").AddComponent(new Wind2 { cam = camObj });
+        Windsock.PlaceForLandscape(scene, def.LaunchSites.Select(s => (s.Position, s.WindDir)),
+            def.LandingFields.Select(f => (f.Position, f.RadiusM)), wind);
 
         var glider = new GameObject(scene, "Glider");
         var levels = PilotLevelTable.Load();

@@ -21,6 +21,7 @@ public class CliRobustnessTests
             new[] { "fly", "--headless", "--seconds", "600", "--report", Missing + ".json" },
             new[] { "fly", "--headless", "--report", Path.GetTempPath() },
             new[] { "polar", "--report", Missing + ".json" },
+            new[] { "flight-test", "--report", Missing + ".json" },
             new[] { "camera-tour", "--out", Path.Combine(blocker, "shots") },
             new[] { "--tour", Path.Combine(blocker, "shots") },
             new[] { "screenshot", "--out", Missing + ".png" },
