@@ -54,7 +54,38 @@ public sealed class TerrainChunks
         }
     }
 
-    private TerrainChunks(List<Chunk> chunks, int chunkCells) { Chunks = chunks; ChunkCells = chunkCells; }
+    private TerrainChunks(List<Chunk> chunks, int chunkCells, Func<Mesh?> whole)
+    {
+        Chunks = chunks;
+        ChunkCells = chunkCells;
+        _makeWhole = whole;
+        var b = chunks[0].Bounds;
+        Vector3 min = b.Min, max = b.Max;
+        foreach (var c in chunks)
+        {
+            min = Vector3.Min(min, c.Bounds.Min);
+            max = Vector3.Max(max, c.Bounds.Max);
+        }
+        Bounds = Bounds.FromMinMax(min, max);
+    }
+
+    private readonly Func<Mesh?> _makeWhole;
+    private Mesh? _whole;
+    private bool _wholeMade;
+
+    /// <summary>World bounds of every chunk.</summary>
+    public Bounds Bounds { get; }
+
+    /// <summary>
+    /// The whole grid as one mesh at the coarsest level (the same samples as every chunk's coarsest
+    /// level, with a skirt round the outside), made when first asked for: a far tile drawn in one call
+    /// instead of one per chunk. Null when it would not fit 16-bit indices.
+    /// </summary>
+    public Mesh? Whole()
+    {
+        if (!_wholeMade) { _whole = _makeWhole(); _wholeMade = true; }
+        return _whole;
+    }
 
     public IReadOnlyList<Chunk> Chunks { get; }
 
@@ -110,7 +141,13 @@ public sealed class TerrainChunks
                     lods[l] = BuildMesh(grid, palette, lo, range, cx, cz, nx, nz, 1 << l);
                 chunks.Add(new Chunk(Bounds.FromMinMax(min, max), lods));
             }
-        return new TerrainChunks(chunks, chunkCells);
+        int coarsest = 1 << (levels - 1);
+        Mesh? Whole()
+        {
+            long vertices = (long)(cellsX / coarsest + 2) * (cellsZ / coarsest + 2) + 2L * (cellsX / coarsest + cellsZ / coarsest + 4);
+            return vertices > ushort.MaxValue ? null : BuildMesh(grid, palette, lo, range, 0, 0, cellsX, cellsZ, coarsest);
+        }
+        return new TerrainChunks(chunks, chunkCells, Whole);
     }
 
     private static Mesh BuildMesh(HeightGrid g, TerrainPalette palette, float low, float range, int cx, int cz, int nx, int nz, int step)

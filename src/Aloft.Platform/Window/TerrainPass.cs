@@ -66,6 +66,18 @@ internal sealed class TerrainPass
             var chunks = ChunksOf(tile, tiles, style, snowLine, (low, high), waterLevel);
             if (chunks == null) continue;
             var list = chunks.Chunks;
+            if (!frustum.Intersects(chunks.Bounds)) continue;
+            // A tile whose nearest point is already at the coarsest level's distance: one draw call for all of it.
+            var near = Vector3.Clamp(eye, chunks.Bounds.Min, chunks.Bounds.Max);
+            float tileDist = Vector3.Distance(near, eye);
+            int levels = list[0].Lods.Length;
+            if (list.Count > 1 && TerrainChunks.SelectLevel(tileDist, style.FirstLodDistance, levels) == levels - 1 && chunks.Whole() is { } whole)
+            {
+                ChunksByLevel[Math.Min(levels - 1, ChunksByLevel.Length - 1)] += list.Count;
+                Triangles += whole.Triangles.Length / 3;
+                _visible.Add((whole, tileDist));
+                continue;
+            }
             for (int i = 0; i < list.Count; i++)
             {
                 var ch = list[i];
@@ -97,9 +109,12 @@ internal sealed class TerrainPass
         var built = tc.Chunks!.Chunks;
         // A streamed tile's meshes are made (and uploaded) as they are first drawn.
         if (!tile.Streamed)
+        {
             for (int i = 0; i < built.Count; i++)
                 foreach (var lod in built[i].Lods)
                     if (lod != null) _gpu.TryGet(lod, out _);
+            if (tc.Chunks.Whole() is { } whole) _gpu.TryGet(whole, out _);
+        }
         return tc.Chunks;
     }
 

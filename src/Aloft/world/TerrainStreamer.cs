@@ -78,6 +78,9 @@ public sealed class TerrainStreamer : Component
     public int Added { get; private set; }
     public int Removed { get; private set; }
 
+    /// <summary>Longest time one frame's streaming took on the calling thread, milliseconds (adding and removing tiles included).</summary>
+    public double PeakStreamMs { get; private set; }
+
     /// <summary>The tile in the scene at index <paramref name="index"/>, or null.</summary>
     public TerrainTile? PresentTile(int index) => _present.TryGetValue(index, out var t) ? t : null;
 
@@ -87,7 +90,12 @@ public sealed class TerrainStreamer : Component
 
     protected override void Start() => Stream();
 
-    protected override void Update() => Stream();
+    protected override void Update()
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Stream();
+        PeakStreamMs = Math.Max(PeakStreamMs, System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+    }
 
     /// <summary>Brings the tiles up to date with the focus and the body (called every frame; tests may call it).</summary>
     public void Stream()
@@ -98,9 +106,10 @@ public sealed class TerrainStreamer : Component
         if (f == null && b == null) return;
         var view = f ?? b!.Value;
         var pilot = b ?? view;
+        // Asked every frame: a scene built before its window opened reads ahead once the window is there.
+        _background = Background ?? Scene.Services.HasWindow;
         if (!_started)
         {
-            _background = Background ?? Scene.Services.HasWindow;
             // The scene's first frame: everything it will show, at once (it is still the start of the flight).
             Visit(pilot, PhysicsRadius, Need.Now);
             if (_background) Visit(view, ViewRadius, Need.Now);
