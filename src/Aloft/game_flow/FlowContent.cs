@@ -30,7 +30,7 @@ public sealed class PilotLevelTable : IValidatable
         }
     }
 
-    public static PilotLevelTable Load() => ContentLoader.LoadJson<PilotLevelTable>(FileName);
+    public static PilotLevelTable Load() => ContentLoader.LoadJson<PilotLevelTable>(FileName, FlowJson.Default);
 }
 
 /// <summary>content/links.json: the addresses of the menu's three external pages.</summary>
@@ -51,5 +51,5 @@ public sealed class ExternalLinks : IValidatable
                 throw new ContentException(path, "$." + field, $"'{value}' is not an absolute http(s) address");
     }
 
-    public static ExternalLinks Load() => ContentLoader.LoadJson<ExternalLinks>(FileName);
+    public static ExternalLinks Load() => ContentLoader.LoadJson<ExternalLinks>(FileName, FlowJson.Default);
 }

@@ -45,7 +45,7 @@ public sealed class SceneList : IValidatable
             throw new ContentException(path, "$.scenes", $"no menu scene (build index {InGameManager.MenuSceneIndex})");
     }
 
-    public static SceneList Load() => ContentLoader.LoadJson<SceneList>(FileName);
+    public static SceneList Load() => ContentLoader.LoadJson<SceneList>(FileName, FlowJson.Default);
 }
 
 /// <summary>Registers the game's scenes with the scene manager and builds the title and the menu.</summary>

@@ -40,7 +40,7 @@ public static class LandscapeLoader
     public static Landscape LoadFile(string jsonPath)
     {
         jsonPath = Path.GetFullPath(jsonPath);
-        var definition = ContentLoader.LoadJson<LandscapeDefinition>(jsonPath);
+        var definition = ContentLoader.LoadJson<LandscapeDefinition>(jsonPath, LandscapeJson.Default);
         var folder = Path.GetDirectoryName(jsonPath)!;
 
         var folderName = Path.GetFileName(folder);
