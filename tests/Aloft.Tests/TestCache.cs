@@ -12,10 +12,10 @@ internal static class TestCache
     [ModuleInitializer]
     internal static void UseTestCache()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(Scenes.LandscapeCache.EnvironmentVariable)))
-            Environment.SetEnvironmentVariable(Scenes.LandscapeCache.EnvironmentVariable, Path.Combine(Path.GetTempPath(), "aloft-test-cache"));
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(Aloft.World.LandscapeCache.EnvironmentVariable)))
+            Environment.SetEnvironmentVariable(Aloft.World.LandscapeCache.EnvironmentVariable, Path.Combine(Path.GetTempPath(), "aloft-test-cache"));
         // Each tile as a flight first needs it: the tests fly a few corners of the large landscape.
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(Scenes.LandscapeCache.GenerateVariable)))
-            Environment.SetEnvironmentVariable(Scenes.LandscapeCache.GenerateVariable, "lazy");
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(Aloft.World.LandscapeCache.GenerateVariable)))
+            Environment.SetEnvironmentVariable(Aloft.World.LandscapeCache.GenerateVariable, "lazy");
     }
 }

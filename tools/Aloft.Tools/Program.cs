@@ -1,5 +1,6 @@
 using Aloft.Cli;
 using Aloft.Tools.Landscapes;
+using Aloft.World;
 
 namespace Aloft.Tools;
 
@@ -83,23 +84,23 @@ public static class Program
     public const string ValleySystemName = "valley-system", ValleySystemTitle = "Valley System (50 km)";
 
     /// <summary>The valley system's landscape.json for a seed and size, as the repository ships it for seed 1 and 20 × 20 tiles.</summary>
-    public static Scenes.LandscapeDefinition ValleySystemDefinition(string name = ValleySystemName, string title = ValleySystemTitle, int seed = 1, int tiles = 20, int samples = 257) =>
-        Scenes.ValleySystem.Definition(name, title, new Scenes.LandscapeGenerator { Kind = Scenes.ValleySystem.Kind, Seed = seed, TilesX = tiles, TilesZ = tiles, Samples = samples });
+    public static World.LandscapeDefinition ValleySystemDefinition(string name = ValleySystemName, string title = ValleySystemTitle, int seed = 1, int tiles = 20, int samples = 257) =>
+        World.ValleySystem.Definition(name, title, new World.LandscapeGenerator { Kind = World.ValleySystem.Kind, Seed = seed, TilesX = tiles, TilesZ = tiles, Samples = samples });
 
     private static int ValleySystemFile(CliArgs a, TextWriter stdout)
     {
         var name = a.String("name", ValleySystemName);
         var title = a.String("title", ValleySystemTitle);
         int seed = a.Int("seed", 1);
-        int tiles = a.Int("tiles", 20, 1, Scenes.LandscapeGenerator.MaxTiles);
+        int tiles = a.Int("tiles", 20, 1, World.LandscapeGenerator.MaxTiles);
         int samples = a.Int("samples", 257, 3, 1025);
         var outDir = a.String("out") ?? Path.Combine(RepositoryContent(), "landscapes");
         a.RejectUnknown();
-        if (!Scenes.LandscapeDefinition.IsValidName(name)) throw new UsageException($"--name: '{name}' is not a landscape name");
+        if (!World.LandscapeDefinition.IsValidName(name)) throw new UsageException($"--name: '{name}' is not a landscape name");
         var def = ValleySystemDefinition(name, title!, seed, tiles, samples);
         var folder = Path.Combine(Path.GetFullPath(outDir), name!);
         Directory.CreateDirectory(folder);
-        Scenes.ContentLoader.SaveJson(Path.Combine(folder, Scenes.LandscapeLoader.FileName), def);
+        Content.ContentLoader.SaveJson(Path.Combine(folder, World.LandscapeLoader.FileName), def);
         stdout.WriteLine($"wrote {folder}: {tiles} × {tiles} generated tiles of {samples}², {def.LaunchSites.Count} launch sites, {def.Goals.Count} goals");
         return 0;
     }

@@ -4,6 +4,7 @@ using Aloft.GameFlow;
 using Aloft.Platform;
 using Aloft.Platform.Storage;
 using Aloft.Platform.Window;
+using Aloft.Settings;
 
 namespace Aloft.Bench.Window;
 
@@ -103,8 +104,8 @@ public static class FlightWindowFrameTime
             Audio = false,
             Resizable = false,
             FixedFrameSeconds = 1f / 60f,
-            FontPath = Scenes.ContentLoader.Resolve("fonts/DejaVuSans.ttf"),
-            InputBindingsPath = Scenes.ContentLoader.Resolve("input.json"),
+            FontPath = ContentLoader.Resolve("fonts/DejaVuSans.ttf"),
+            InputBindingsPath = ContentLoader.Resolve("input.json"),
             BeforeFrame = (i, svc) =>
             {
                 var scene = svc.App.Scenes.ActiveScene;

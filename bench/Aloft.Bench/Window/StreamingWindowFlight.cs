@@ -66,8 +66,8 @@ public static class StreamingWindowFlight
             Audio = false,
             Resizable = false,
             FixedFrameSeconds = 1f / 60f,
-            FontPath = Scenes.ContentLoader.Resolve("fonts/DejaVuSans.ttf"),
-            InputBindingsPath = Scenes.ContentLoader.Resolve("input.json"),
+            FontPath = Content.ContentLoader.Resolve("fonts/DejaVuSans.ttf"),
+            InputBindingsPath = Content.ContentLoader.Resolve("input.json"),
             BeforeFrame = (i, svc) =>
             {
                 var scene = svc.App.Scenes.ActiveScene;
