@@ -47,7 +47,7 @@ public sealed class AircraftTemplate : IValidatable
         if (name.Length == 0 || name.IndexOfAny(['/', '\\']) >= 0 || name.Contains(".."))
             throw new ContentException(ContentLoader.Resolve("aircraft", contentRoot), "(name)", $"'{name}' is not an aircraft name");
         var path = ContentLoader.Resolve($"aircraft/{name}.json", contentRoot);
-        var t = ContentLoader.LoadJson<AircraftTemplate>(path);
+        var t = ContentLoader.LoadJson<AircraftTemplate>(path, GliderJson.Default);
         t.Name = name;
         return t;
     }
