@@ -150,7 +150,8 @@ public class ReplayTests
         { "not ours", _ => "IGC file\nAXAL\n"u8.ToArray(), "header" },
         { "newer version", b => { b = (byte[])b.Clone(); b[8] = 9; return b; }, "version" },
         { "cut short", b => b[..(b.Length * 2 / 3)], "frames" },
-        { "body damaged", b => { b = (byte[])b.Clone(); for (int i = b.Length - 40; i < b.Length - 20; i++) b[i] ^= 0x5a; return b; }, "frames" },
+        // The body's tail holds the last frames or the events, whichever the flight wrote last.
+        { "body damaged", b => { b = (byte[])b.Clone(); for (int i = b.Length - 40; i < b.Length - 20; i++) b[i] ^= 0x5a; return b; }, "frames|events" },
         { "header not JSON", b => { b = (byte[])b.Clone(); b[13] = (byte)'#'; return b; }, "header" },
     };
 
@@ -165,7 +166,7 @@ public class ReplayTests
         File.WriteAllBytes(bad, damage(File.ReadAllBytes(good)));
         var e = Assert.Throws<ContentException>(() => FlightRecording.Read(bad));
         Assert.Equal(Path.GetFullPath(bad), e.Path);
-        Assert.True(e.Field.StartsWith(field), $"{what}: field '{e.Field}' ({e.Message})");
+        Assert.True(field.Split('|').Any(e.Field.StartsWith), $"{what}: field '{e.Field}' ({e.Message})");
         Directory.Delete(dir, true);
     }
 
