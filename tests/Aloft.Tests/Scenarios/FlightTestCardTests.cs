@@ -69,6 +69,10 @@ public class FlightTestCardTests
         Assert.True(front.Folded, $"{aircraft}: a front collapse did not fold the canopy");
         Assert.True(front.ReopenSeconds <= 3f, $"{aircraft}: the front collapse reopened after {front.ReopenSeconds} s");
         Assert.True(front.BackDeg > 5f, $"{aircraft}: the wing fell back only {front.BackDeg:0}° in a front collapse");
+        // The big collapse on full bar (three quarters of the span, past the centre) reopens by itself too.
+        var fast = card.AcceleratedCollapse!;
+        Assert.True(fast.Folded && fast.ReopenSeconds != null, $"{aircraft}: 75 % collapse on the bar folded {fast.Folded}, reopened after {fast.ReopenSeconds} s");
+        Assert.True(MathF.Abs(fast.TurnDeg) < 360f, $"{aircraft}: turned {fast.TurnDeg:0}° after a 75 % collapse on the bar");
     }
 
     [Fact]
@@ -86,14 +90,14 @@ public class FlightTestCardTests
             var table = stdout.ToString();
             foreach (var row in new[] { "trim speed", "top speed", "minimum speed", "speed range by brakes", "brake travel to the symmetric stall",
                          "stall entry", "stall exit", "360° at 50 %", "360° at 100 %", "spiral sink", "spontaneous exit", "roll damping",
-                         "pitch surge", "full bar", "50 % one-side collapse", "front collapse" })
+                         "pitch surge", "full bar", "50 % one-side collapse", "front collapse", "75 % collapse on full bar" })
                 Assert.Contains(row, table);
             Assert.Contains("'breeze'", stderr.ToString());
 
             var json = JsonNode.Parse(File.ReadAllText(report))!.AsObject();
             Assert.Equal("breeze", json["aircraft"]!.GetValue<string>());
             foreach (var key in new[] { "trim", "topSpeed", "minSpeedKmh", "speedRangeByBrakesKmh", "stall", "turnHalfBrake", "turnFullBrake",
-                         "spiral", "rollDamping", "surgeOnRelease", "fullBarExit", "sideCollapse", "frontCollapse", "healthy", "allUpKg" })
+                         "spiral", "rollDamping", "surgeOnRelease", "fullBarExit", "sideCollapse", "frontCollapse", "acceleratedCollapse", "healthy", "allUpKg" })
                 Assert.True(json.ContainsKey(key), $"the report has no '{key}'");
             Assert.True(json["healthy"]!.GetValue<bool>());
             Assert.InRange(json["trim"]!["airspeedKmh"]!.GetValue<double>(), 30, 45);
