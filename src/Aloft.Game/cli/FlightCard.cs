@@ -9,17 +9,15 @@ namespace Aloft.Cli;
 /// (a null time, a stall that never came), never hidden.
 /// </summary>
 public sealed record FlightCard(
-    string Aircraft,
+    string Aircraft, float AllUpKg,
     CardGlide Trim, CardGlide TopSpeed,
     CardStall Stall,
     CardTurn HalfBrakeTurn, CardTurn FullBrakeTurn,
     CardSpiral Spiral,
     CardRollDamping RollDamping,
     CardPitch SurgeOnRelease, CardPitch FullBarExit,
-    CardCollapse? SideCollapse, CardCollapse? FrontCollapse,
-    bool Healthy, string? Problem,
-    float AllUpKg = float.NaN,
-    CardCollapse? AcceleratedCollapse = null)
+    CardCollapse? SideCollapse, CardCollapse? FrontCollapse, CardCollapse? AcceleratedCollapse,
+    bool Healthy, string? Problem)
 {
     /// <summary>Trim speed minus the slowest steady speed on the brakes, km/h.</summary>
     public float SpeedRangeByBrakesKmh => Trim.AirspeedKmh - Stall.MinSpeedKmh;

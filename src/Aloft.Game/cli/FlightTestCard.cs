@@ -35,12 +35,12 @@ public static class FlightTestCard
         var full = Get<(CardTurn turn, CardSpiral spiral)>(Manoeuvre.FullTurn);
         var (travel, minSpeed) = Get<(float?, float)>(Manoeuvre.BrakeRamp);
         var stall = Get<CardStall>(Manoeuvre.FullStall) with { Travel = travel, MinSpeedKmh = minSpeed };
-        return new FlightCard(aircraft,
+        return new FlightCard(aircraft, AllUp(aircraft),
             Get<CardGlide>(Manoeuvre.Trim), Get<CardGlide>(Manoeuvre.TopSpeed),
             stall, half.turn, full.turn, full.spiral, half.roll,
             Get<CardPitch>(Manoeuvre.PitchSurge), Get<CardPitch>(Manoeuvre.BarExit),
-            Get<CardCollapse?>(Manoeuvre.SideCollapse), Get<CardCollapse?>(Manoeuvre.FrontCollapse),
-            problem == null, problem, AllUp(aircraft), Get<CardCollapse?>(Manoeuvre.AcceleratedCollapse));
+            Get<CardCollapse?>(Manoeuvre.SideCollapse), Get<CardCollapse?>(Manoeuvre.FrontCollapse), Get<CardCollapse?>(Manoeuvre.AcceleratedCollapse),
+            problem == null, problem);
     }
 
     /// <summary>Pilot, harness and wing as the template builds them, kg.</summary>
@@ -56,8 +56,8 @@ public static class FlightTestCard
         CardFlight New(List<InputKey> inputs) => flight = new CardFlight(aircraft, inputs);
         object? figure = m switch
         {
-            Manoeuvre.Trim => Glide(New(Hold()), 0f),
-            Manoeuvre.TopSpeed => Glide(New(Hold(bar: 1f)), 0f),
+            Manoeuvre.Trim => Glide(New(Hold())),
+            Manoeuvre.TopSpeed => Glide(New(Hold(bar: 1f))),
             Manoeuvre.BrakeRamp => BrakeRamp(New(RampInputs())),
             Manoeuvre.FullStall => FullStall(New(FullStallInputs())),
             Manoeuvre.HalfTurn => HalfTurn(New(Pull(Settle, 0f, 0.5f, 1f, release: Settle + 40f)), Settle + 40f),
@@ -152,7 +152,7 @@ public static class FlightTestCard
     }
 
     /// <summary>Settles, then means airspeed and sink over ten seconds.</summary>
-    private static CardGlide Glide(CardFlight f, float _)
+    private static CardGlide Glide(CardFlight f)
     {
         f.RunUntil(25f);
         double speed = 0, sink = 0;
