@@ -86,6 +86,7 @@ public sealed class FlightSession
         prefs.SetFloat(SettingsKeys.pk_WindDir, WindBearing);
         prefs.SetInt(SettingsKeys.pk_Thermals, setup.Thermals ? 1 : 0);
         Scene.Services = new AppServices(prefs);
+        StartSettings = FlightLog.FlightRecording.Snapshot(prefs);
 
         Objects = FlightScene.Build(Scene, Landscape);
         foreach (var a in Objects.Aircraft)
@@ -112,6 +113,9 @@ public sealed class FlightSession
     }
 
     public FlightSetup Setup { get; }
+
+    /// <summary>The settings the flight scene found (landscape flights only): what a recording rebuilds it from.</summary>
+    public SortedDictionary<string, float>? StartSettings { get; private set; }
     public Landscape? Landscape { get; private set; }
 
     /// <summary>The game's flight scene objects (landscape flights only).</summary>

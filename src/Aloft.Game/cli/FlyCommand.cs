@@ -48,6 +48,9 @@ public static class FlyCommand
         using var links = FlightLinks.FromArgs(a);
         a.RejectUnknown();
         if (!headless) throw new UsageException("fly needs --headless until the game window exists");
+        // A boat of content/craft sails the landscape's water instead.
+        if (Scenes.BoatTemplate.Exists(setup.Aircraft))
+            return SailCommand.Run(setup, a.Has("landscape"), seconds, inputs, report, stdout, stderr);
         if (inputs != null) setup.Inputs = LoadInputs(inputs);
 
         if (history != null && !Directory.Exists(Path.GetDirectoryName(Path.GetFullPath(history))))
@@ -212,11 +215,20 @@ public static class FlyCommand
         {
             FlightOutcome.AddTo(trailer, tr, s.Time, num);
             // A flight history is the player's: headless flights join one only when asked.
-            if (historyPath != null && FlightHistory.Append(Path.GetFullPath(historyPath), FlightRecord.Of(tr, s.Objects?.Manager, s.Landscape?.Definition)) is string error)
-                throw new UsageException("--history: " + error);
+            if (historyPath != null)
+            {
+                var full = Path.GetFullPath(historyPath);
+                var record = FlightRecord.Of(tr, s.Objects?.Manager, s.Landscape?.Definition);
+                // A log or recording written into the flights folder beside the history is linked from the entry.
+                string Linked(string? file) => file != null && logError == null && Path.GetDirectoryName(Path.GetFullPath(file)) == FlightHistory.FlightsFolder(full) ? Path.GetFileName(file) : "";
+                record.igc = Linked(links?.IgcPath);
+                record.replay = Linked(links?.RecordPath);
+                if (FlightHistory.Append(full, record) is string error) throw new UsageException("--history: " + error);
+            }
         }
         if (fullPrecision) trailer.Remove("wallSeconds");
         if (links?.IgcPath != null) trailer[logError == null ? "igc" : "igcError"] = logError ?? links.IgcPath;
+        if (links?.RecordPath != null && logError == null) trailer["recording"] = links.RecordPath;
         report.End(trailer);
         return (health.Healthy, s.Time, wall.Elapsed.TotalSeconds, logError);
     }

@@ -47,7 +47,7 @@ public sealed class AircraftTemplate : IValidatable
         if (name.Length == 0 || name.IndexOfAny(['/', '\\']) >= 0 || name.Contains(".."))
             throw new ContentException(ContentLoader.Resolve("aircraft", contentRoot), "(name)", $"'{name}' is not an aircraft name");
         var path = ContentLoader.Resolve($"aircraft/{name}.json", contentRoot);
-        var t = ContentLoader.LoadJson<AircraftTemplate>(path);
+        var t = ContentLoader.LoadJson<AircraftTemplate>(path, GliderJson.Default);
         t.Name = name;
         return t;
     }
@@ -77,6 +77,8 @@ public sealed class AircraftTemplate : IValidatable
         if (!(c.tipChordRatio > 0f && c.tipChordRatio <= 1f)) throw Fault(path, "$.canopy.tipChordRatio", $"{c.tipChordRatio} is outside (0, 1]");
         if (!(c.thickness >= 0f && c.thickness < 0.5f)) throw Fault(path, "$.canopy.thickness", $"{c.thickness} is outside [0, 0.5)");
         if (!(c.arcRatio > 0f && c.arcRatio <= 1f)) throw Fault(path, "$.canopy.arcRatio", $"{c.arcRatio} is outside (0, 1]");
+        if (c.pattern is not ("plain" or "tips" or "stripes" or "chevron"))
+            throw Fault(path, "$.canopy.pattern", $"'{c.pattern}' is not one of plain, tips, stripes, chevron");
         if (c.cellBodies > MaxCellBodies)
             throw Fault(path, "$.canopy.cellBodies", $"{c.cellBodies} cell bodies is more than the {MaxCellBodies} a wing is built from");
         Within(path, "$.canopy.flatAreaM2", c.flatAreaM2, 1f, 200f);

@@ -108,6 +108,13 @@ public sealed class PilotInput : Component
     protected override void Update()
     {
         var input = Scene.Services.Input;
+        if (Scene.Flight.Replaying)
+        {
+            // A replay's controls come from its tape (read by the wing, see FlightTape); the hands follow them.
+            PoseArms();
+            WeightShift(0f);
+            return;
+        }
         float inL, inR;
         if (bUseVirtualJoy)
         {
@@ -133,8 +140,7 @@ public sealed class PilotInput : Component
         fLeftIn = lpLeftArm.Filter(inL) * brakeSense;
         fRightIn = lpRightArm.Filter(inR) * brakeSense;
 
-        if (armL != null) armL.Transform.LocalEulerAngles = new Vector3(fLeftIn * -maxArmRot, 0f, 0f);
-        if (armR != null) armR.Transform.LocalEulerAngles = new Vector3(fRightIn * -maxArmRot, 0f, 0f);
+        PoseArms();
         // The bar is pushed with the feet: the axis itself ramps (keys) or follows the pad, so no arm filter.
         float bar = input.GetAxis(key_SpeedBar);
         fSpeedBar = float.IsFinite(bar) ? VMath.Clamp01(bar) : 0f;
@@ -142,6 +148,12 @@ public sealed class PilotInput : Component
         Controls.fCollapseL = Axis01(input.GetAxis(key_CollapseL));
         Controls.fCollapseR = Axis01(input.GetAxis(key_CollapseR));
         WeightShift(input.Acceleration.X);
+    }
+
+    private void PoseArms()
+    {
+        if (armL != null) armL.Transform.LocalEulerAngles = new Vector3(fLeftIn * -maxArmRot, 0f, 0f);
+        if (armR != null) armR.Transform.LocalEulerAngles = new Vector3(fRightIn * -maxArmRot, 0f, 0f);
     }
 
     /// <summary>Lateral centre-of-mass shift in metres (pilot-local x), before the sensitivity.</summary>
@@ -155,7 +167,9 @@ public sealed class PilotInput : Component
     private void WeightShift(float accelerometerX)
     {
         if (rbPilot == null) return;
-        rbPilot.CenterOfMass = new Vector3(ShiftAmount(accelerometerX) * shiftSens, comYOffset, comZOffset);
+        var com = new Vector3(ShiftAmount(accelerometerX) * shiftSens, comYOffset, comZOffset);
+        if (Scene.Flight.Tape is { } tape) com = tape.CenterOfMass(Time.FrameCount, com);
+        rbPilot.CenterOfMass = com;
     }
 
     public void ChangeTrim_0(float fChangeBy)
