@@ -101,6 +101,9 @@ public class ReplayTests
                 new InputKey { t = 1f, run = 1f },
                 new InputKey { t = 6f, run = 1f, brakeL = 0.7f, trim = 0.3f },
                 new InputKey { t = 9f, run = 1f, speedBar = 1f, rearRisers = 1f },
+                // A collapse on the bar: the front risers are part of the tape too.
+                new InputKey { t = 11f, run = 1f, speedBar = 1f, rearRisers = 1f, collapseL = 0.5f },
+                new InputKey { t = 12f, run = 1f, speedBar = 1f, rearRisers = 1f },
                 new InputKey { t = 13f, run = 1f, brakeR = 0.5f },
             },
         };
