@@ -31,6 +31,9 @@ public static class SailScene
         var def = landscape.Definition;
         if (def.WaterLevelM is not float water)
             throw new ContentException(landscape.JsonPath, "$.waterLevelM", "a sailing scene needs a landscape with water");
+        // Stored values out of range (a hand-edited or damaged file) fall back to their defaults before the wind reads them.
+        SettingsCheck.RepairAndTell(scene.Services);
+        NoticeLabel.Install(scene);
         var objects = landscape.Build(scene);
         foreach (var tile in objects.Tiles) tile.GameObject.AddComponent(new TerrainCollider { Stride = FlightScene.ColliderStride });
 

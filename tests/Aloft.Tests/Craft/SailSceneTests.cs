@@ -53,6 +53,22 @@ public class SailSceneTests
     }
 
     [Fact]
+    public void DamagedStoredWind_IsRepairedBeforeTheBoatSailsInIt()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt("UseDefaultWind", 0);
+        prefs.SetFloat("WindSpd", -40f);
+        prefs.SetFloat("WindDir", float.NaN);
+        var game = new TestGame(prefs);
+        game.Services.App.Scenes.LoadScene(game.SceneList.Sails.Single().index);
+        var scene = game.ActiveScene;
+        scene.Tick(0.02f);
+        var wind = Wind.In(scene)!;
+        Assert.True(float.IsFinite(wind.fWindDir) && wind.fWindSpdCurr >= 0f && wind.fWindSpdCurr < 40f, $"{wind.fWindSpdCurr} m/s from {wind.fWindDir}°");
+        Assert.True(Aloft.Platform.VMath.IsFinite(wind.vtWorldPointWind));
+    }
+
+    [Fact]
     public void ShippedScene_IsOfferedInTheMenu()
     {
         var game = new TestGame(new MemoryPreferences());
