@@ -122,6 +122,9 @@ public class SailSceneTests
         Assert.True(root.GetProperty("summary").GetProperty("afloat").GetBoolean());
         // A landscape without water is refused.
         Assert.Throws<UsageException>(() => FlyCommand.Run(CliArgs.Parse(["--headless", "--aircraft", "dinghy", "--landscape", "valley"]), new StringWriter(), new StringWriter()));
+        // Options of a flight are refused by name, not ignored.
+        var refused = Assert.Throws<UsageException>(() => FlyCommand.Run(CliArgs.Parse(["--headless", "--aircraft", "dinghy", "--thermals", "off"]), new StringWriter(), new StringWriter()));
+        Assert.Contains("--thermals", refused.Message);
         // A bad timeline is named by file and field.
         File.WriteAllText(inputs, "[{\"t\": 0, \"steer\": 3}]");
         var bad = Assert.Throws<ContentException>(() => FlyCommand.Run(CliArgs.Parse(["--headless", "--aircraft", "dinghy", "--inputs", inputs]), new StringWriter(), new StringWriter()));
