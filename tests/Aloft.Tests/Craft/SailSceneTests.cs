@@ -36,7 +36,9 @@ public class SailSceneTests
         Assert.Equal(wind.fWindSpdCurr, wind.vtWorldPointWind.Length(), 2);
 
         var socks = scene.FindObjectsOfType<Windsock>();
-        Assert.NotEmpty(socks);
+        var shore = Assert.Single(socks, s => s.GameObject.Name == "Windsock shore");
+        // On dry ground by the water, within a few hundred metres of the boat.
+        Assert.InRange(Vector3.Distance(shore.Transform.Position, helm!.Transform.Position), 50f, 800f);
         foreach (var s in socks)
             Assert.True(Vector3.Dot(VMath2.Flat(s.DownwindDirection), VMath2.Flat(wind.vtWindDir)) > 0.9f, $"{s.GameObject.Name} points {s.DownwindDirection}");
 
