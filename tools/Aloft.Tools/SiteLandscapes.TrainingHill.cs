@@ -1,4 +1,5 @@
 using System.Numerics;
+using Aloft.Platform.Terrain;
 using Aloft.World;
 using Aloft.Tools.Landscapes;
 

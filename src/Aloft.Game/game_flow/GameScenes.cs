@@ -31,7 +31,12 @@ public static class GameScenes
                 case "title": manager.Register(entry.index, entry.name, BuildTitle); break;
                 case "menu": manager.Register(entry.index, entry.name, scene => BuildMenu(scene, list)); break;
                 case "flight":
-                    manager.Register(entry.index, entry.name, scene => FlightScene.BuildStaged(scene, entry.landscape!, o => flightBuilt?.Invoke(o)));
+                    manager.Register(entry.index, entry.name, scene => FlightScene.BuildStaged(scene, entry.landscape!, o =>
+                    {
+                        // A past flight chosen as a ghost flies beside this one (over the same landscape).
+                        GhostGlider.FromLaunchOptions(o);
+                        flightBuilt?.Invoke(o);
+                    }));
                     break;
                 case "sail":
                     manager.Register(entry.index, entry.name, (Action<Scene>)(scene => SailScene.Build(scene, entry.landscape!, entry.boat ?? SailScene.DefaultBoat)));
@@ -108,17 +113,9 @@ public static class GameScenes
             y += step;
         }
 
-        // The latest flights, newest first, from the history beside the settings.
-        if (FlightHistory.PathFor(prefs) is string historyPath)
-        {
-            var recent = FlightHistory.Load(historyPath).AsEnumerable().Reverse().Take(5).ToList();
-            if (recent.Count > 0)
-            {
-                UiKit.Add(scene, "RecentFlights", root, new Vector2(0, y + 8), new Vector2(900, 26), new Label { Text = "Recent flights", FontSize = 20, Color = Color.White, Alignment = TextAlign.Center }, new Vector2(0.5f, 0f));
-                for (int i = 0; i < recent.Count; i++)
-                    UiKit.Add(scene, $"Flight {i}", root, new Vector2(0, y + 36 + i * 22), new Vector2(1000, 22), new Label { Text = recent[i].Line(), FontSize = 16, Color = new Color(0.9f, 0.94f, 1f), Alignment = TextAlign.Center }, new Vector2(0.5f, 0f));
-            }
-        }
+        // The latest flights, newest first, from the history beside the settings; back here, no ghost flies.
+        scene.Services.App.LaunchOptions.Remove(GhostGlider.LaunchOption);
+        FlightHistoryMenu.Add(scene, root, prefs, y, open);
 
         // Settings of the air, as the in-game menu keeps them (its first-start defaults when absent).
         var settings = UiKit.Add(scene, "Settings", root, new Vector2(0, -90), new Vector2(900, 70), new Panel(), new Vector2(0.5f, 1f));
@@ -140,6 +137,7 @@ public static class GameScenes
         Setting("Thermals", SettingsKeys.pk_Thermals, 20, 180);
         Setting("Show thermals", SettingsKeys.pk_ShowThermals, 220, 220);
         Setting("Show wind", SettingsKeys.pk_ShowWind, 460, 200);
+        FlightLinksMenu.Add(scene, root, prefs);
         UiKit.Button(scene, st, "Quit", new Vector2(760, 14), new Vector2(120, 42), scene.Services.App.Quit);
 
         var loading = UiKit.Add(scene, "LoadingPanel", root, Vector2.Zero, Vector2.Zero, new Panel { Color = new Color(0.05f, 0.07f, 0.1f, 0.9f) });

@@ -33,5 +33,5 @@ public sealed class SceneList : IValidatable
             throw new ContentException(path, "$.scenes", $"no menu scene (build index {InGameManager.MenuSceneIndex})");
     }
 
-    public static SceneList Load() => ContentLoader.LoadJson<SceneList>(FileName);
+    public static SceneList Load() => ContentLoader.LoadJson<SceneList>(FileName, FlowJson.Default);
 }
