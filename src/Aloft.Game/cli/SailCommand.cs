@@ -87,7 +87,7 @@ public static class SailCommand
     }
 
     /// <summary>Options of a flight that a sail has no use for: refused by name rather than ignored.</summary>
-    public static readonly string[] FlightOnlyOptions = { "site", "air-start", "thermals", "seed", "precision", "history", "strict", "igc", "nmea", "nmea-any" };
+    public static readonly string[] FlightOnlyOptions = { "site", "air-start", "thermals", "seed", "precision", "history", "strict", "igc", "record", "pilot", "nmea", "nmea-any" };
 
     public static void RefuseFlightOptions(CliArgs a)
     {
