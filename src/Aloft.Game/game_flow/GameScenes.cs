@@ -94,8 +94,8 @@ public static class GameScenes
 
         var flights = list.scenes.Where(s => s.kind is "flight" or "sail").ToList();
         float y = 140;
-        // Up to five rows at full height; more share the same room above the settings.
-        float step = flights.Count > 5 ? 56f : 72f, height = flights.Count > 5 ? 48f : 56f;
+        // Up to five rows at full height; more share the 400 px between the heading and the settings.
+        float step = MathF.Min(72f, 400f / Math.Max(flights.Count, 1)), height = MathF.Min(56f, step - 8f);
         foreach (var f in flights)
         {
             int index = f.index;
