@@ -32,7 +32,7 @@ public sealed class ReplayPlayer
     private Slider? _bar;
 
     /// <summary>Wall time a window frame may spend flying towards a jump, seconds (the window stays responsive).</summary>
-    public double SeekBudgetSeconds { get; set; } = 0.05;
+    public double SeekBudgetSeconds { get; set; } = 0.15;
 
     public ReplayPlayer(FlightRecording recording, AppServices window, string? contentRoot = null)
     {
@@ -153,7 +153,7 @@ public sealed class ReplayPlayer
         if (_stateText != null)
         {
             string who = Recording.Pilot.Length > 0 ? Recording.Pilot + ", " : "";
-            _stateText.Text = _seekTo != null ? $"Replay: flying to {Clock(_seekTo.Value)} …"
+            _stateText.Text = _seekTo != null ? $"Replay: flying to {Clock(_seekTo.Value)} … {Clock(Time)}"
                 : Flight.PartedAtFrame != null ? "Replay: this recording no longer matches the flight model"
                 : Flight.Done ? $"Replay of {who}{Recording.Glider}: end" : $"Replay of {who}{Recording.Glider}" + (Paused ? " (paused)" : "");
         }
