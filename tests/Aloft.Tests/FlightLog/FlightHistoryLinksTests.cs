@@ -274,6 +274,42 @@ public class FlightHistoryLinksTests
         Directory.Delete(dir, true);
     }
 
+    /// <summary>The menu's simple entry: Change, type with Shift for capitals, Backspace, Enter keeps; Escape leaves the name as it was.</summary>
+    [Fact]
+    public void TheMenusPilotEntry_TypesAName_AndEscapeLeavesItAsItWas()
+    {
+        var prefs = new MemoryPreferences();
+        var services = new AppServices(prefs);
+        GameScenes.Register(services.App.Scenes);
+        var menu = services.App.Scenes.LoadScene(1);
+        var entry = menu.FindObjectOfType<PilotNameEntry>()!;
+        void Press(params string[] keys)
+        {
+            services.Input.BeginFrame();
+            foreach (var k in keys) services.Input.SetKey(k, true);
+            menu.Tick(0.02f);
+            services.Input.BeginFrame();
+            foreach (var k in keys) services.Input.SetKey(k, false);
+            menu.Tick(0.02f);
+        }
+        entry.Toggle();
+        Assert.True(entry.Editing);
+        Assert.False(entry.canvas!.KeyNavigation);
+        Press("left shift", "a");
+        foreach (var k in new[] { "n", "n", "x", "backspace", "a", "space" }) Press(k);
+        Press("left shift", "v");
+        foreach (var k in new[] { "o", "g", "e", "l", "enter" }) Press(k);
+        Assert.False(entry.Editing);
+        Assert.Equal("Anna Vogel", PilotName.Read(prefs));
+        Assert.Equal("Pilot: Anna Vogel", entry.label!.Text);
+        Assert.True(entry.canvas.KeyNavigation);
+
+        entry.Toggle();
+        foreach (var k in new[] { "backspace", "backspace", "z", "escape" }) Press(k);
+        Assert.False(entry.Editing);
+        Assert.Equal("Anna Vogel", PilotName.Read(prefs));
+    }
+
     [Theory]
     [InlineData("  Anna  ", "Anna")]
     [InlineData("Ängel\tOne", "ngelOne")]
