@@ -169,6 +169,23 @@ public class FlightHistoryLinksTests
         Directory.Delete(dir, true);
     }
 
+    /// <summary>At ×1 a recording of slow frames (20 a second) plays in the window's time, not a frame per window frame.</summary>
+    [Theory]
+    [InlineData(1, 1.0)]
+    [InlineData(4, 4.0)]
+    public void AReplay_KeepsItsSpeed_WhateverTheWindowsFrameRate(int speed, double seconds)
+    {
+        var dir = TempDir();
+        var file = Path.Combine(dir, "slow.replay");
+        FlyCommand.Fly(new FlightSetup { Landscape = "ridge", Fps = 20f }, 6f, links: new FlightLinks { RecordPath = file });
+        var services = new AppServices(new MemoryPreferences());
+        var player = new ReplayPlayer(FlightRecording.Read(file), services);
+        player.SetSpeed(speed);
+        for (int i = 0; i < 60; i++) player.WindowFrame(1f / 60f);
+        Assert.InRange(player.Time, seconds - 0.06, seconds + 0.001);
+        Directory.Delete(dir, true);
+    }
+
     [Fact]
     public void AGhost_FliesTheRecordedTrackBesideTheLiveFlight_Translucent_AndOnlyOverItsOwnLandscape()
     {
