@@ -9,6 +9,7 @@ public static class CommandTable
         new Command("fly", FlyCommand.Synopsis, FlyCommand.Run),
         new Command("polar", PolarCommand.Synopsis, PolarCommand.Run),
         new Command("flight-test", FlightTestCommand.Synopsis, FlightTestCommand.Run),
+        new Command("aero-lab", AeroLabCommand.Synopsis, AeroLabCommand.Run),
     };
 
     public static string Usage => UsageOf(Commands, null);

@@ -197,6 +197,8 @@ public sealed class FlightSession
             input.SetAxis(PilotInput.key_InL, k.brakeL);
             input.SetAxis(PilotInput.key_InR, k.brakeR);
             input.SetAxis(PilotInput.key_SpeedBar, k.speedBar);
+            input.SetAxis(PilotInput.key_CollapseL, k.collapseL);
+            input.SetAxis(PilotInput.key_CollapseR, k.collapseR);
             Controls.fTrim_0 = Math.Clamp(k.trim, -1f, 1f);
             Controls.useRRSteer = k.rearRisers > 0.5f;
             if (k.run is float r && Launch != null && r >= 0.5f) Launch.run = true;

@@ -201,7 +201,8 @@ public sealed class FlightEndPanel : Component
         var lines = new List<string>
         {
             string.Format(c, "Touchdown: {0:0.0} m/s down, {1:0} km/h over the ground", td.VerticalMs, td.HorizontalKmh)
-                + (td.SlopeDeg > 5f ? string.Format(c, ", {0:0.0} m/s into a {1:0}° slope", td.IntoGroundMs, td.SlopeDeg) : ""),
+                // On its own line: with the slope the line outgrows the panel.
+                + (td.SlopeDeg > 5f ? string.Format(c, ",\n  {0:0.0} m/s into a {1:0}° slope", td.IntoGroundMs, td.SlopeDeg) : ""),
             $"Flight time: {Clock(tr.FlightSeconds)}",
             $"Distance: {Distance(tr.DistanceM)}",
             string.Format(c, "Height gained: {0:0} m", tr.HeightGainedM),

@@ -38,6 +38,9 @@ public static class GameScenes
                         flightBuilt?.Invoke(o);
                     }));
                     break;
+                case "sail":
+                    manager.Register(entry.index, entry.name, (Action<Scene>)(scene => SailScene.Build(scene, entry.landscape!, entry.boat ?? SailScene.DefaultBoat)));
+                    break;
             }
         }
         return list;
@@ -89,8 +92,10 @@ public static class GameScenes
         NoticeLabel.Install(scene);
         var prefs = scene.Services.Preferences;
 
-        var flights = list.Flights.ToList();
+        var flights = list.scenes.Where(s => s.kind is "flight" or "sail").ToList();
         float y = 140;
+        // Up to five rows at full height; more share the same room above the settings.
+        float step = flights.Count > 5 ? 56f : 72f, height = flights.Count > 5 ? 48f : 56f;
         foreach (var f in flights)
         {
             int index = f.index;
@@ -98,13 +103,14 @@ public static class GameScenes
             try
             {
                 var def = LandscapeLoader.Load(f.landscape!).Definition;
-                subtitle = $"{def.LaunchSites.Count} launch sites, {def.Goals.Count} goals" + (def.WaterLevelM != null ? ", water" : "");
+                subtitle = f.kind == "sail" ? "sail a boat on the water"
+                    : $"{def.LaunchSites.Count} launch sites, {def.Goals.Count} goals" + (def.WaterLevelM != null ? ", water" : "");
             }
             catch (ContentException) { subtitle = "(cannot be loaded)"; }
-            var b = UiKit.Add(scene, "Fly " + f.name, root, new Vector2(-180, y), new Vector2(440, 56), new Button { Text = f.name, FontSize = 26, Color = UiKit.Accent }, new Vector2(0.5f, 0f));
+            var b = UiKit.Add(scene, "Fly " + f.name, root, new Vector2(-180, y), new Vector2(440, height), new Button { Text = f.name, FontSize = 26, Color = UiKit.Accent }, new Vector2(0.5f, 0f));
             b.Click += () => open.LoadScene(index);
-            UiKit.Add(scene, "About " + f.name, root, new Vector2(230, y + 14), new Vector2(360, 30), new Label { Text = subtitle, FontSize = 18, Color = new Color(0.9f, 0.94f, 1f) }, new Vector2(0.5f, 0f));
-            y += 72;
+            UiKit.Add(scene, "About " + f.name, root, new Vector2(230, y + height * 0.25f), new Vector2(360, 30), new Label { Text = subtitle, FontSize = 18, Color = new Color(0.9f, 0.94f, 1f) }, new Vector2(0.5f, 0f));
+            y += step;
         }
 
         // The latest flights, newest first, from the history beside the settings; back here, no ghost flies.
