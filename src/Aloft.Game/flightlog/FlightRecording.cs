@@ -193,6 +193,9 @@ public sealed class FlightRecording
 
     private static void WriteV(BinaryWriter b, Vector3 v) { b.Write(v.X); b.Write(v.Y); b.Write(v.Z); }
 
+    /// <summary>Largest file read as a recording, bytes.</summary>
+    public const long MaxBytes = 512L * 1024 * 1024;
+
     /// <summary>Most frames a recording may hold: 24 hours at 120 frames a second.</summary>
     public const int MaxFrames = 24 * 3600 * 120;
 
@@ -204,7 +207,13 @@ public sealed class FlightRecording
     {
         var full = Path.GetFullPath(path);
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(full); }
+        try
+        {
+            // An hour of flight takes about a megabyte and a half: anything this large is no recording of ours.
+            long length = new FileInfo(full).Length;
+            if (length > MaxBytes) throw new ContentException(full, "file", $"{length} bytes is larger than a recording can be ({MaxBytes} bytes)");
+            bytes = File.ReadAllBytes(full);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ContentException(full, "file", $"cannot be read: {e.Message}", e);

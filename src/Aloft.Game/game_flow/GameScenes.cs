@@ -115,7 +115,7 @@ public static class GameScenes
 
         // The latest flights, newest first, from the history beside the settings; back here, no ghost flies.
         scene.Services.App.LaunchOptions.Remove(GhostGlider.LaunchOption);
-        FlightHistoryMenu.Add(scene, root, prefs, y, open);
+        FlightHistoryMenu.Add(scene, root, prefs, open);
 
         // Settings of the air, as the in-game menu keeps them (its first-start defaults when absent).
         var settings = UiKit.Add(scene, "Settings", root, new Vector2(0, -90), new Vector2(900, 70), new Panel(), new Vector2(0.5f, 1f));
