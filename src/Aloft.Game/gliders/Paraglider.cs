@@ -13,7 +13,8 @@ namespace Aloft.Gliders;
 /// below the wing object into a canopy: tunes every cell's force element, joins neighbours with four
 /// spring joints, hangs the cells from the pilot with a front and a rear line at every cell edge, spreads
 /// the fabric mass by volume and adds the enclosed air. Each frame it stiffens the links by cell
-/// pressure, draws the lines and turns brakes, trim and rear risers into rear line lengths and drag.
+/// pressure, draws the lines and turns brakes, trim and rear risers into rear line lengths, drag and
+/// trailing-edge flap.
 /// </summary>
 public sealed partial class Paraglider : Component
 {
@@ -55,7 +56,6 @@ public sealed partial class Paraglider : Component
     public float brakeFlapDrag;
     /// <summary>Each cell's separated-flow lift loss and drag past its stall attack (see <see cref="FluidEffector.stallLiftDrop"/>).</summary>
     public float cellStallLiftDrop;
-
     public float cellStallDrag;
     /// <summary>
     /// Spin resistance, 0 … 1: how much of a one-sided brake still holds the braked cells' flow
