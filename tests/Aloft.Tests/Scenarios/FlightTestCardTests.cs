@@ -12,18 +12,19 @@ namespace Aloft.Tests.Scenarios;
 /// </summary>
 public class FlightTestCardTests
 {
-    public static readonly TheoryData<string, float, float, float, float> Classes = new()
+    public static readonly TheoryData<string, float, float, float, float, float, float> Classes = new()
     {
-        // wing,    trim km/h,   top speed on full bar km/h
-        { "cirrus", 37f, 39f,    49f, 54f },
-        { "breeze", 35f, 38f,    45f, 49f },
-        { "falcon", 39f, 42f,    58f, 70f },
+        // wing,    trim km/h,   top speed on full bar km/h,   brake travel to the symmetric stall
+        // (the default wing at 70–85 %, the school wing later, the performance wing earlier)
+        { "cirrus", 37f, 39f,    49f, 54f,                      0.70f, 0.85f },
+        { "breeze", 35f, 38f,    45f, 49f,                      0.80f, 0.95f },
+        { "falcon", 39f, 42f,    58f, 70f,                      0.60f, 0.80f },
     };
 
     [Theory]
     [MemberData(nameof(Classes))]
     public void TheCard_IsHealthy_InPhysicalOrder_WithinTheClassRangesItMeets_AndItsCollapsesReopenByThemselves(
-        string aircraft, float trimLo, float trimHi, float topLo, float topHi)
+        string aircraft, float trimLo, float trimHi, float topLo, float topHi, float stallLo, float stallHi)
     {
         var card = FlightTestCard.Fly(aircraft);
         Assert.True(card.Healthy, $"{aircraft}: {card.Problem}");
@@ -38,9 +39,12 @@ public class FlightTestCardTests
         Assert.True(card.TopSpeed.SinkMs > card.Trim.SinkMs, $"{aircraft}: full bar sinks {card.TopSpeed.SinkMs:0.00} m/s, trim {card.Trim.SinkMs:0.00}");
         Assert.Equal(card.Trim.AirspeedKmh - card.Stall.MinSpeedKmh, card.SpeedRangeByBrakesKmh, 3);
 
-        // The stall, where the wing has one, comes within the travel and sinks as a stall does.
-        if (card.Stall.Travel is float travel) Assert.InRange(travel, 0.05f, 1f);
-        if (card.Stall.Entered) Assert.True(card.Stall.HeldSinkMs > FlightTestCard.StallSinkMs || card.Stall.HeldPitchDeg < FlightTestCard.StallPitchDeg);
+        // Both brakes stall the wing at its class's share of the travel; held, the wing falls behind and sinks 5–8 m/s.
+        Assert.True(card.Stall.Travel != null, $"{aircraft}: no stall within full travel");
+        Assert.InRange(card.Stall.Travel!.Value, stallLo, stallHi);
+        Assert.True(card.Stall.Entered, $"{aircraft}: full brakes held 6 s did not stall");
+        Assert.InRange(card.Stall.HeldSinkMs, 5f, 8f);
+        Assert.True(card.Stall.HeldPitchDeg < -15f, $"{aircraft}: the stalled wing fell only {-card.Stall.HeldPitchDeg:0}° behind");
         Assert.True(card.Stall.ExitSeconds != null, $"{aircraft}: no normal flight within 15 s of releasing full brakes");
 
         // Turns: more brake turns faster, banks more and sinks more.
