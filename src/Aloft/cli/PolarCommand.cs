@@ -79,7 +79,8 @@ public static class PolarCommand
         var setup = new FlightSetup
         {
             Aircraft = aircraft,
-            Inputs = { new InputKey { t = 0f, brakeL = brake, brakeR = brake, trim = trim, speedBar = speedBar } },
+            // A hang glider reads the same settings on its bar: brake as the bar pushed out, speed bar as pulled in.
+            Inputs = { new InputKey { t = 0f, brakeL = brake, brakeR = brake, trim = trim, speedBar = speedBar, pitch = Math.Clamp(speedBar - brake, -1f, 1f) } },
         };
         var s = new FlightSession(setup);
         s.RunUntil(settle);

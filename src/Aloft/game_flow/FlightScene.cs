@@ -164,7 +164,7 @@ public static class FlightScene
             a.Root.Transform.SetParent(glider.Transform, worldPositionStays: false);
             // The launch object stands two metres above the take-off: lift the wing so the pilot, who hangs
             // a line length below it, stands there rather than under the ground.
-            a.Root.Transform.LocalPosition = new Vector3(0f, a.Paraglider.maxLineLength * a.Paraglider.pilotSpawnDepth, 0f);
+            a.Root.Transform.LocalPosition = new Vector3(0f, a.Paraglider != null ? a.Paraglider.maxLineLength * a.Paraglider.pilotSpawnDepth : t.PilotDepthM(), 0f);
             a.Root.AddComponent(new LaunchRun { launchSpeed = t.catalogue.trimKmh > 0f ? t.catalogue.trimKmh / 3.6f : 10f, aircraft = a });
             built.Add(a);
             var picture = ContentLoader.Resolve(t.catalogue.picture.Length > 0 ? t.catalogue.picture : $"aircraft/{t.Name}.png");
@@ -172,13 +172,13 @@ public static class FlightScene
             {
                 aircraftID = t.catalogue.id,
                 aircraftImage = File.Exists(picture) ? UiPicture.FromFile(picture) : null,
-                aircraftType = $"{t.catalogue.type} ({t.catalogue.rating})",
+                aircraftType = $"{TypeName(t.catalogue.type)} ({t.catalogue.rating})",
                 requiredRating = RatingIndex(t.catalogue.rating, levelCount),
                 wingSize = t.catalogue.flatAreaM2,
-                wingMass = a.Paraglider.wingMass,
+                wingMass = a.Paraglider?.wingMass ?? t.hangGlider?.massKg ?? 0f,
                 numOfCells = t.catalogue.cells,
                 aspectRatio = t.catalogue.aspectRatio,
-                hasTrim = a.Paraglider.trimRange > 0f,
+                hasTrim = a.Paraglider?.trimRange > 0f,
             });
         }
         list = new GameObject(scene, "AircraftList").AddComponent(new AircraftList
@@ -188,6 +188,14 @@ public static class FlightScene
         });
         return built;
     }
+
+    /// <summary>The glider kind as the catalogue reads it.</summary>
+    public static string TypeName(string type) => type switch
+    {
+        "Hang" => "Hang glider",
+        "ParaMotor" => "Paramotor",
+        _ => type,
+    };
 
     /// <summary>Pilot level a wing class is meant for: EN-A students, EN-B club pilots, up to competition wings for experts.</summary>
     public static int RatingIndex(string rating, int levelCount)
@@ -199,6 +207,11 @@ public static class FlightScene
             "EN-C" or "C" => 3,
             "EN-D" or "D" => 4,
             "CCC" => 5,
+            // Hang gliders: school wings, intermediate (single surface plus), topless performance.
+            "BEGINNER" => 0,
+            "INTERMEDIATE" => 2,
+            "ADVANCED" => 3,
+            "PERFORMANCE" => 4,
             _ => 0,
         };
         return Math.Clamp(i, 0, Math.Max(levelCount - 1, 0));

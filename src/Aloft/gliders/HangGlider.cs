@@ -1,0 +1,124 @@
+using System.Numerics;
+using Aloft.Input;
+using Aloft.Platform;
+using Aloft.Platform.Physics;
+
+namespace Aloft.Gliders;
+
+/// <summary>
+/// The hang glider's suspension and weight-shift steering. At creation it hangs the pilot from the keel
+/// with four zero-length springs: a front and a back one from the pilot's hang point to keel points
+/// <see cref="pitchGain"/> ahead of and behind it, and a left and a right one from points a metre either
+/// side of the hang point to keel points at ∓<see cref="rollGain"/>. Each physics step the "Pitch" and
+/// "Roll" inputs stiffen the springs of one side and soften the other's, so the pilot's weight moves
+/// against the keel: pulled in (pitch +) the pilot goes forward and the glider speeds up, roll + moves
+/// him right and the glider banks and turns right.
+/// </summary>
+/// <remarks>
+/// The equilibrium shift is gain × (k₁ − k₂) / (k₁ + k₂): full input puts 160 % against 40 % of
+/// <see cref="restSpring"/>, so the pilot moves 0.6 × <see cref="pitchGain"/> fore and aft, and
+/// 0.6 × (1 m − <see cref="rollGain"/>) sideways (the side springs pull inwards from a metre out).
+/// Inputs: the named axes, the mouse offsets of the pilot controls when they fly by mouse (right rolls
+/// right, forward pulls in), and the on-screen sticks (left stick across for roll, right stick up and
+/// down for pitch); the strongest source wins.
+/// </remarks>
+public sealed class HangGlider : Component
+{
+    public const string PitchAxis = "Pitch";
+    public const string RollAxis = "Roll";
+
+    public GameObject? pilot;
+    public RigidBody? Keel;
+    public SpringJoint? jointL, jointR, jointF, jointB;
+    public float pitchGain = 1f;
+    public float rollGain = 1f;
+    public float dampGain = 0.3f;
+    public float restSpring = 1000f;
+
+    /// <summary>The pilot's hang point in the pilot's frame, metres; the side springs sit a metre either side of it.</summary>
+    public Vector3 hangPoint = new(0f, 0f, 0.5f);
+
+    /// <summary>The pilot controls whose mouse offsets and on-screen sticks also steer (optional).</summary>
+    public PilotInput? pilotInput;
+
+    /// <summary>Roll and pitch of the latest physics step, −1 … 1.</summary>
+    public float RollIn { get; private set; }
+    public float PitchIn { get; private set; }
+
+    public bool IsBuilt { get; private set; }
+
+    protected override void Awake() => Build();
+
+    /// <summary>Adds the four springs (once); does nothing without a pilot body or keel.</summary>
+    public void Build()
+    {
+        if (IsBuilt || pilot == null || Keel == null || pilot.GetComponent<RigidBody>() == null) return;
+        var pt = pilot.Transform;
+        var kt = Keel.Transform;
+        // The keel points in the keel's frame of the pilot's points as they lie now, moved along the
+        // pilot's own axes (so a pilot rotated against the keel still gets its points where it faces).
+        Vector3 KeelPoint(Vector3 pilotLocal) => kt.InverseTransformPoint(pt.TransformPoint(pilotLocal));
+
+        jointF = Spring(hangPoint, KeelPoint(hangPoint + new Vector3(0f, 0f, pitchGain)));
+        jointB = Spring(hangPoint, KeelPoint(hangPoint - new Vector3(0f, 0f, pitchGain)));
+        var left = hangPoint - Vector3.UnitX;
+        var right = hangPoint + Vector3.UnitX;
+        var aL = KeelPoint(left);
+        var aR = KeelPoint(right);
+        jointL = Spring(left, new Vector3(-rollGain, aL.Y, aL.Z));
+        jointR = Spring(right, new Vector3(rollGain, aR.Y, aR.Z));
+        IsBuilt = true;
+        SetSprings(0f, 0f);
+    }
+
+    private SpringJoint Spring(Vector3 anchor, Vector3 keelAnchor)
+    {
+        var j = pilot!.AddComponent<SpringJoint>();
+        j.ConnectedBody = Keel;
+        j.Anchor = anchor;
+        j.AutoConfigureConnectedAnchor = false;
+        j.ConnectedAnchor = keelAnchor;
+        j.MinDistance = 0f;
+        j.MaxDistance = 0f;
+        j.Damper = restSpring * dampGain;
+        return j;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!IsBuilt) return;
+        var io = Scene.Services.Input;
+        float roll = io.GetAxis(RollAxis), pitch = io.GetAxis(PitchAxis);
+        var pi = pilotInput;
+        if (pi != null && pi.IsActiveAndEnabled)
+        {
+            if (pi.useMouse)
+            {
+                roll = Strongest(roll, pi.mouseX);
+                pitch = Strongest(pitch, pi.mouseY);
+            }
+            if (pi.vjLeft is { IsActiveAndEnabled: true } l) roll = Strongest(roll, l.fInH);
+            if (pi.vjRight is { IsActiveAndEnabled: true } r) pitch = Strongest(pitch, r.fInV);
+        }
+        SetSprings(roll, pitch);
+    }
+
+    /// <summary>Sets the four springs for roll <paramref name="r"/> and pitch <paramref name="p"/> (each clamped to −1 … 1; NaN counts as 0).</summary>
+    public void SetSprings(float r, float p)
+    {
+        r = float.IsFinite(r) ? Math.Clamp(r, -1f, 1f) : 0f;
+        p = float.IsFinite(p) ? Math.Clamp(p, -1f, 1f) : 0f;
+        RollIn = r;
+        PitchIn = p;
+        jointL!.Spring = restSpring + 0.6f * r * restSpring;
+        jointR!.Spring = restSpring - 0.6f * r * restSpring;
+        jointF!.Spring = restSpring + 0.6f * p * restSpring;
+        jointB!.Spring = restSpring - 0.6f * p * restSpring;
+    }
+
+    private static float Strongest(float a, float b)
+    {
+        if (!float.IsFinite(b)) return a;
+        return MathF.Abs(b) > MathF.Abs(a) ? b : a;
+    }
+}
