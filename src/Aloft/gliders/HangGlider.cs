@@ -38,6 +38,21 @@ public sealed class HangGlider : Component
     /// <summary>The pilot's hang point in the pilot's frame, metres; the side springs sit a metre either side of it.</summary>
     public Vector3 hangPoint = new(0f, 0f, 0.5f);
 
+    /// <summary>
+    /// Billow shift of a flex wing, degrees: the pilot's weight moves the keel across the sail, so the
+    /// sail on the side he moves to twists off (less incidence at the tip) and the other side's tightens.
+    /// Full sideways shift changes the tip strips' incidence by this much, the inner strips in proportion
+    /// to their span station. 0: a rigid wing steered by the weight's moment alone.
+    /// </summary>
+    public float billowShiftDeg;
+
+    /// <summary>The sail strips' force elements and their span stations (−1 left tip … 1 right tip) that the billow shift twists.</summary>
+    public Aero.FluidEffector[] sailStrips = Array.Empty<Aero.FluidEffector>();
+    public float[] stripStation = Array.Empty<float>();
+
+    private float[] _baseNormOffset = Array.Empty<float>();
+    private float _fullShift;
+
     /// <summary>The pilot controls whose mouse offsets and on-screen sticks also steer (optional).</summary>
     public PilotInput? pilotInput;
 
@@ -69,6 +84,10 @@ public sealed class HangGlider : Component
         jointR = Spring(right, new Vector3(rollGain, aR.Y, aR.Z));
         IsBuilt = true;
         SetSprings(0f, 0f);
+        _baseNormOffset = sailStrips.Select(f => f.yNormOffset).ToArray();
+        // Sideways shift of the hang point at full roll: the side springs pull from a metre out against
+        // the keel's points at ±rollGain, and the front and back springs hold the point on the keel line.
+        _fullShift = MathF.Abs(1f - rollGain) * 0.6f * 2f / 4f;
     }
 
     private SpringJoint Spring(Vector3 anchor, Vector3 keelAnchor)
@@ -101,6 +120,28 @@ public sealed class HangGlider : Component
             if (pi.vjRight is { IsActiveAndEnabled: true } r) pitch = Strongest(pitch, r.fInV);
         }
         SetSprings(roll, pitch);
+        BillowShift();
+    }
+
+    /// <summary>The sideways shift of the pilot's hang point against the keel, as a share of the full shift (−1 … 1, right positive).</summary>
+    public float ShiftRatio()
+    {
+        if (pilot == null || Keel == null || !(_fullShift > 1e-4f)) return 0f;
+        var p = Keel.Transform.InverseTransformPoint(pilot.Transform.TransformPoint(hangPoint));
+        float k = p.X / _fullShift;
+        return float.IsFinite(k) ? Math.Clamp(k, -1.5f, 1.5f) : 0f;
+    }
+
+    private void BillowShift()
+    {
+        if (billowShiftDeg == 0f || sailStrips.Length == 0) return;
+        float shift = ShiftRatio();
+        for (int i = 0; i < sailStrips.Length && i < stripStation.Length; i++)
+        {
+            // The side the pilot moves to loses incidence: yNormOffset tilts the strip's lift normal, tan of the change.
+            float d = -billowShiftDeg * shift * stripStation[i] * VMath.Deg2Rad;
+            sailStrips[i].yNormOffset = _baseNormOffset[i] + MathF.Tan(d);
+        }
     }
 
     /// <summary>Sets the four springs for roll <paramref name="r"/> and pitch <paramref name="p"/> (each clamped to −1 … 1; NaN counts as 0).</summary>

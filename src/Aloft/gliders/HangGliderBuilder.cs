@@ -47,6 +47,7 @@ public static class HangGliderBuilder
         float tanSweep = MathF.Tan(h.sweepDeg * VMath.Deg2Rad);
         float ar = h.AspectRatio;
         var elements = new List<FluidEffector>();
+        var stations = new List<float>();
         int n = Math.Max(1, h.stripsPerSide);
         for (int side = -1; side <= 1; side += 2)
         {
@@ -71,6 +72,7 @@ public static class HangGliderBuilder
                 fe.maxForce = 2000f;
                 tune(fe, h.stripEffector);
                 elements.Add(fe);
+                stations.Add(side * xm / half);
             }
         }
         // The keel pocket: two elements facing either way, so their side forces cancel in straight flight and
@@ -106,7 +108,11 @@ public static class HangGliderBuilder
         pilotBody.AngularDrag = 1f;
         pilotObj.AddComponent<BoxCollider>().Size = size;
 
-        var suspension = new HangGlider { pilot = pilotObj, Keel = keelBody, hangPoint = hangPoint, pitchGain = 0.5f, rollGain = 0.5f };
+        var suspension = new HangGlider
+        {
+            pilot = pilotObj, Keel = keelBody, hangPoint = hangPoint, pitchGain = 0.5f, rollGain = 0.5f,
+            sailStrips = elements.Take(stations.Count).ToArray(), stripStation = stations.ToArray(),
+        };
         tune(suspension, h.suspension);
         keel.AddComponent(suspension);
         var stab = new PilotStabilizer { rb = keelBody, dampGain = 600f, axisGain = new Vector3(0.5f, 0.5f, 1f) };

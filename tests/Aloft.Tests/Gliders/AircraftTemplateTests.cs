@@ -58,7 +58,7 @@ public class AircraftTemplateTests
         var scene = new Scene("t");
         var a = AircraftFactory.Build(scene, AircraftTemplate.Load(name), new Vector3(0f, 100f, 0f), 0f);
         scene.FinishLoading();
-        var pg = a.Paraglider;
+        var pg = a.Paraglider!;
         Assert.True(pg.IsBuilt);
         for (int i = 0; i <= pg.segments; i++)
         {
@@ -160,10 +160,10 @@ public class AircraftTemplateTests
         var a = AircraftFactory.Build(scene, t, Vector3.Zero, 0f);
         scene.FinishLoading();
         // The template's own values, so that tuning the wing does not break the check.
-        Assert.Equal(AircraftTemplate.FloatField(t.paraglider, "wingNoTrimAngle", float.NaN), a.Paraglider.wingNoTrimAngle);
-        Assert.Equal(AircraftTemplate.FloatField(t.paraglider, "speedBarRange", float.NaN), a.Paraglider.speedBarRange);
-        Assert.True(a.Paraglider.speedBarRange > 0f, "the default wing has an accelerator");
-        Assert.Equal(0.015f, a.Paraglider.trimRange);
+        Assert.Equal(AircraftTemplate.FloatField(t.paraglider, "wingNoTrimAngle", float.NaN), a.Paraglider!.wingNoTrimAngle);
+        Assert.Equal(AircraftTemplate.FloatField(t.paraglider, "speedBarRange", float.NaN), a.Paraglider!.speedBarRange);
+        Assert.True(a.Paraglider!.speedBarRange > 0f, "the default wing has an accelerator");
+        Assert.Equal(0.015f, a.Paraglider!.trimRange);
         Assert.Equal(0.8f, a.PilotEffector.drag.facZ);
         Assert.Equal(AircraftTemplate.FloatField(t.pilotInput, "weightShiftGain", float.NaN), a.PilotInput.weightShiftGain);
     }

@@ -21,7 +21,7 @@ public class FlightScenarioTests
     {
         var s = new FlightSession(new FlightSetup());
         float span0 = s.TipDistance();
-        var maxLine = s.Aircraft.Paraglider.frontLines.Max(l => l.MaxDistance);
+        var maxLine = s.Aircraft.Paraglider!.frontLines.Max(l => l.MaxDistance);
         float worstStretch = float.NegativeInfinity, minSpan = float.PositiveInfinity, maxSpan = 0f;
         while (s.Time < 60f)
         {
