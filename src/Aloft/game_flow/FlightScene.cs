@@ -112,7 +112,9 @@ public static class FlightScene
             wind.player = pilot;
             menu.BindPilotControls(pilot?.GetComponent<PilotInput>());
             var launch = chosen.GetComponent<LaunchRun>();
-            if (launch != null && manager.CurrentSpawnIndex < def.LaunchSites.Count && def.LaunchSites[manager.CurrentSpawnIndex].Towed)
+            // A paramotor takes off under its own power from a tow field; everything else is towed up.
+            bool powered = chosen.GetComponentInChildren<Craft.MotorController>(includeInactive: true) != null;
+            if (launch != null && !powered && manager.CurrentSpawnIndex < def.LaunchSites.Count && def.LaunchSites[manager.CurrentSpawnIndex].Towed)
             {
                 // Released from the tow at the site's point, already flying.
                 launch.airStart = true;
