@@ -128,6 +128,7 @@ public static class FlightScene
         CameraHud.FlightHud.Install(scene, camObj, manager, FindPilot);
         var endPanel = FlightEndPanel.Build(scene, manager, tracker, tasks, def);
         OnScreenSticks.Install(scene, aircraft.Select(a => FindPilot(a.Root)?.GetComponent<PilotInput>()).OfType<PilotInput>());
+        Craft.ThrottlePanel.Install(scene, aircraft.Select(a => a.Root.GetComponentInChildren<Craft.MotorController>(includeInactive: true)).OfType<Craft.MotorController>());
         yield return 1f;
 
         built?.Invoke(new FlightSceneObjects
