@@ -20,7 +20,7 @@ namespace Aloft.Gliders;
 /// 0.6 × (1 m − <see cref="rollGain"/>) sideways (the side springs pull inwards from a metre out).
 /// Inputs: the named axes, the mouse offsets of the pilot controls when they fly by mouse (right rolls
 /// right, forward pulls in), and the on-screen sticks (left stick across for roll, right stick up and
-/// down for pitch); the strongest source wins.
+/// down for pitch, while a finger holds them); the strongest source wins.
 /// </remarks>
 public sealed class HangGlider : Component
 {
@@ -116,8 +116,9 @@ public sealed class HangGlider : Component
                 roll = Strongest(roll, pi.mouseX);
                 pitch = Strongest(pitch, pi.mouseY);
             }
-            if (pi.vjLeft is { IsActiveAndEnabled: true } l) roll = Strongest(roll, l.fInH);
-            if (pi.vjRight is { IsActiveAndEnabled: true } r) pitch = Strongest(pitch, r.fInV);
+            // The sticks steer only while a finger holds them: at rest the brake sticks sit at their top.
+            if (pi.vjLeft is { IsActiveAndEnabled: true, bHasTouch: true } l) roll = Strongest(roll, l.fInH);
+            if (pi.vjRight is { IsActiveAndEnabled: true, bHasTouch: true } r) pitch = Strongest(pitch, r.fInV);
         }
         SetSprings(roll, pitch);
         BillowShift();

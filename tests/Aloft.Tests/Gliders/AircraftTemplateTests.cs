@@ -7,10 +7,12 @@ namespace Aloft.Tests.Gliders;
 
 public class AircraftTemplateTests
 {
+    /// <summary>The shipped paragliders (with or without a motor): the templates whose wing is a canopy of cells.</summary>
     public static TheoryData<string> Shipped()
     {
         var d = new TheoryData<string>();
-        foreach (var n in AircraftTemplate.Available()) d.Add(n);
+        foreach (var n in AircraftTemplate.Available())
+            if (!AircraftTemplate.Load(n).IsHangGlider) d.Add(n);
         return d;
     }
 
@@ -75,7 +77,9 @@ public class AircraftTemplateTests
             Assert.Equal(l.Y, r.Y, 3);
         }
         Assert.True(a.PilotBody.Transform.Position.Y < a.CellBodies[n / 2].Transform.Position.Y - 4f);
-        Assert.Equal(a.Template.pilot.massKg, a.PilotBody.Mass);
+        // A paramotor's engine rides on the pilot's back.
+        float engine = a.Template.paramotor != null ? AircraftTemplate.FloatField(a.Template.paramotor.engine, "engineMass", 25f) : 0f;
+        Assert.Equal(a.Template.pilot.massKg + engine, a.PilotBody.Mass);
         Assert.True(a.Root.Transform.Find("Pilot")!.Find("Harness") != null || a.Root.Transform.Find("Pilot")!.Find("Paramotor") != null);
     }
 
