@@ -15,9 +15,9 @@ namespace Aloft.Gliders;
 /// him right and the glider banks and turns right.
 /// </summary>
 /// <remarks>
-/// The equilibrium shift is gain × (k₁ − k₂) / (k₁ + k₂): full input puts 160 % against 40 % of
-/// <see cref="restSpring"/>, so the pilot moves 0.6 × <see cref="pitchGain"/> fore and aft, and
-/// 0.6 × (1 m − <see cref="rollGain"/>) sideways (the side springs pull inwards from a metre out).
+/// Full input puts 160 % against 40 % of <see cref="restSpring"/>; all four springs hold the hang point in
+/// every direction, so at equilibrium the pilot moves about 0.3 × <see cref="pitchGain"/> fore and aft and
+/// 0.3 × (1 m − <see cref="rollGain"/>) sideways (the side springs pull inwards from a metre out).
 /// Inputs: the named axes, the mouse offsets of the pilot controls when they fly by mouse (right rolls
 /// right, forward pulls in), and the on-screen sticks (left stick across for roll, right stick up and
 /// down for pitch, while a finger holds them); the strongest source wins.

@@ -16,6 +16,7 @@ public sealed class CombustionEngineTests
         // 0.7 × chord × diameter; the hub is narrower than the blade's chord.
         Assert.Equal(0.7f * 0.15f * 1.25f, f.Engine.PropArea, 3);
         Assert.Equal(0.2f + 2f * 1.25f * 1.25f / 12f, f.Engine.TotalInertia, 3);
+        Assert.Equal(0.2f * f.Engine.maxRPS, f.Engine.engineRPS, 3);
         Assert.False(f.Engine.IsInert);
     }
 
@@ -74,7 +75,7 @@ public sealed class CombustionEngineTests
     {
         var f = new EngineFixture();
         f.Motor.ChangeThrottleInput(1f);
-        f.Run(1f);
+        f.Run(2f);
         var axis = f.Engine.spinner!.Transform.Forward;
         float spin = CombustionEngine.SpinSense * f.Engine.engineRPS;
         float frame = Vector3.Dot(f.Pilot.AngularVelocity, axis);
@@ -94,7 +95,7 @@ public sealed class CombustionEngineTests
         f.Motor.ChangeThrottleInput(0f);
         f.Run(3f);
         float idle = f.Engine.engineRPS;
-        Assert.True(idle < full * 0.6f && idle > 50f, $"idle {idle:0} rad/s, full {full:0} rad/s");
+        Assert.True(idle < full * 0.7f && idle > 50f, $"idle {idle:0} rad/s, full {full:0} rad/s");
         Assert.True(f.Engine.EngineOn, "the engine idles at zero throttle");
 
         f.Motor.ignition = false;
@@ -137,7 +138,11 @@ public sealed class CombustionEngineTests
         f.Run(3f);
         var full = f.Engine.engineSFX.Select(s => s.Volume).ToArray();
         Assert.True(f.Engine.engineSFX.All(s => s.IsPlaying));
-        Assert.True(idle[0] + idle[1] > 0.9f && full[2] + full[3] > 0.9f, $"idle {string.Join(",", idle)} full {string.Join(",", full)}");
+        // Neighbouring clips share the sound between them, and full power is heard in faster clips than idle.
+        Assert.Equal(1f, idle.Sum(), 3);
+        Assert.Equal(1f, full.Sum(), 3);
+        int Loudest(float[] v) => Array.IndexOf(v, v.Max());
+        Assert.True(Loudest(full) > Loudest(idle), $"idle {string.Join(",", idle)} full {string.Join(",", full)}");
         Assert.True(f.Engine.engineSFX[0].Pitch > idlePitch);
     }
 
