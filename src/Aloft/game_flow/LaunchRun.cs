@@ -62,6 +62,13 @@ public sealed class LaunchRun : Component
 
     public Aircraft? aircraft;
 
+    /// <summary>
+    /// Height at which a runner under power carries himself on his legs, metres: a paramotor pilot runs with
+    /// the engine's push, faster than his legs alone would take him, and his feet do not slide on the
+    /// ground meanwhile (they would brake him like a sledge).
+    /// </summary>
+    public float poweredStrideClearance = 0.08f;
+
     private InGameManager? _manager;
     private GroundProbe? _ground;
 
@@ -142,6 +149,7 @@ public sealed class LaunchRun : Component
             return;
         }
         if (contact.Clearance > GroundProbe.ContactTolerance) return;
+        if (Powered) CarryOnLegs(pilot, contact.Clearance);
         // The legs push along the heading up to running pace; the wing's pull does the rest. A runner's
         // feet grip, so the push also carries him through the ground's sliding friction.
         float pace = Math.Clamp(launchSpeed + Vector3.Dot(Air(), Heading), runSpeed, maxRunSpeed);
@@ -150,6 +158,21 @@ public sealed class LaunchRun : Component
         if (want <= 0f) return;
         float maxForce = legForceG * pilot.Mass * 9.81f;
         pilot.AddForce(Heading * MathF.Min(maxForce, pilot.Mass * want / 0.2f));
+    }
+
+    private bool? _powered;
+
+    /// <summary>Whether the aircraft has an engine (it then runs on its legs under power rather than sliding).</summary>
+    public bool Powered => _powered ??= aircraft?.Root.GetComponentInChildren<Craft.MotorController>(includeInactive: true) != null;
+
+    // A stiff, damped leg under the pilot: it bears what the wing does not, so the feet never slide.
+    private void CarryOnLegs(Platform.Physics.RigidBody pilot, float clearance)
+    {
+        float mg = pilot.Mass * 9.81f;
+        float k = 20f * mg / MathF.Max(poweredStrideClearance, 0.01f);
+        float c = 2f * MathF.Sqrt(k * pilot.Mass);
+        float up = k * (poweredStrideClearance - clearance) - c * pilot.Velocity.Y;
+        if (up > 0f) pilot.AddForce(Vector3.UnitY * MathF.Min(up, 2f * mg));
     }
 
     private Vector3 Air() => _manager!.wind2?.globalWind ?? Vector3.Zero;
