@@ -133,10 +133,19 @@ public sealed class HangGlider : Component
         return float.IsFinite(k) ? Math.Clamp(k, -1.5f, 1.5f) : 0f;
     }
 
+    /// <summary>Time the sail takes to follow the pilot's push on the bar, seconds.</summary>
+    public float billowLagS = 0.3f;
+
+    private float _billow;
+
+    // The twist follows the pilot's push on the bar (his roll input, with the sail's lag), not the swing
+    // of his body in a slip: a pilot hanging free would otherwise feed every sideslip back into more bank.
     private void BillowShift()
     {
         if (billowShiftDeg == 0f || sailStrips.Length == 0) return;
-        float shift = ShiftRatio();
+        float dt = Time.DeltaTime;
+        _billow += (RollIn - _billow) * Math.Clamp(dt / MathF.Max(billowLagS, dt), 0f, 1f);
+        float shift = _billow;
         for (int i = 0; i < sailStrips.Length && i < stripStation.Length; i++)
         {
             // The side the pilot moves to loses incidence: yNormOffset tilts the strip's lift normal, tan of the change.

@@ -35,6 +35,28 @@ public sealed class HangGliderFlightTests
     private static float Turned(float from, float to) => ((to - from) % 360f + 540f) % 360f - 180f;
 
     [Fact]
+    public void HandsOffAfterABank_ItComesBackTowardsLevel_NoSpiralDive()
+    {
+        var s = new FlightSession(new FlightSetup { Aircraft = "kite" });
+        FlyFor(s, 10f, null);
+        FlyFor(s, 6f, 50f, until: () => s.State.BankDeg >= 45f);
+        // Hands off the bar altogether: no roll, no pitch.
+        float worst = 0f, last = 0f;
+        while (s.Time < 60f)
+        {
+            s.Scene.Services.Input.SetAxis(HangGlider.RollAxis, 0f);
+            s.Scene.Services.Input.SetAxis(HangGlider.PitchAxis, 0f);
+            s.Frame();
+            worst = MathF.Max(worst, MathF.Abs(s.State.BankDeg));
+            last = s.State.BankDeg;
+        }
+        _out.WriteLine($"largest bank hands off {worst:0.0}°, after 45 s {last:0.0}°, airspeed {s.State.AirspeedKmh:0.0} km/h");
+        Assert.True(worst < 55f, $"hands off, the bank grew to {worst:0}°");
+        Assert.True(MathF.Abs(last) < 10f, $"hands off, the bank is still {last:0}° after 45 s");
+        Assert.InRange(s.State.AirspeedKmh, 32f, 45f);
+    }
+
+    [Fact]
     public void TurnsByWeightShiftBothWaysReversesAndLevelsOut()
     {
         var s = new FlightSession(new FlightSetup { Aircraft = "kite" });
