@@ -1,5 +1,6 @@
 using Aloft.Cli;
 using Aloft.Gliders;
+using Aloft.World;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -33,6 +34,26 @@ public sealed class HangGliderFlightTests
     }
 
     private static float Turned(float from, float to) => ((to - from) % 360f + 540f) % 360f - 180f;
+
+    [Fact]
+    public void LandsOnTheFlatPlain_FlaringAtTheEnd_WithoutACrash()
+    {
+        // Released from the flatland's tow over its fields, gliding at trim; a metre and a half up the pilot pushes
+        // the bar out all the way.
+        var s = new FlightSession(new FlightSetup { Aircraft = "kite", Landscape = "rolling-plains", Thermals = false });
+        while (!s.AtRest && s.Time < 400f)
+        {
+            float above = s.Pilot.Transform.Position.Y - s.GroundAt(s.Pilot.Transform.Position);
+            s.Scene.Services.Input.SetAxis(HangGlider.RollAxis, Roll(s, 0f));
+            s.Scene.Services.Input.SetAxis(HangGlider.PitchAxis, above < 1.5f ? -1f : 0f);
+            s.Frame();
+        }
+        var td = s.Tracker!.touchdown;
+        Assert.NotNull(td);
+        _out.WriteLine($"touchdown {td!.Value.Verdict}: sink {td.Value.VerticalMs:0.00} m/s at {td.Value.HorizontalKmh:0.0} km/h, at rest {s.AtRest}");
+        Assert.NotEqual(LandingVerdict.crash, td.Value.Verdict);
+        Assert.True(s.AtRest && s.AllFinite());
+    }
 
     [Fact]
     public void HandsOffAfterABank_ItComesBackTowardsLevel_NoSpiralDive()
