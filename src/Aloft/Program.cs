@@ -4,7 +4,7 @@ namespace Aloft;
 
 /// <summary>
 /// The one program for players and tests. With no verb it starts the game; verbs run headless flights,
-/// the glide polar, or a screenshot (see <see cref="CommandTable"/>). Bad arguments print usage and exit 2;
+/// the glide polar, or a screenshot (see <see cref="ProgramCommands"/>). Bad arguments print usage and exit 2;
 /// a bad content file exits 1 naming the file and the field.
 /// </summary>
 public static class Program
@@ -13,13 +13,13 @@ public static class Program
     {
         try
         {
-            return CommandTable.Run(args, Console.Out, Console.Error);
+            return ProgramCommands.Run(args, Console.Out, Console.Error);
         }
         catch (UsageException e)
         {
             Console.Error.WriteLine(e.Message);
             Console.Error.WriteLine();
-            Console.Error.WriteLine(CommandTable.Usage);
+            Console.Error.WriteLine(ProgramCommands.Usage);
             return 2;
         }
         catch (OutputPathException e)

@@ -1,5 +1,6 @@
 using Aloft.Cli;
 using Aloft.Tools.Landscapes;
+using Aloft.World;
 
 namespace Aloft.Tools;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Aloft.Platform.Terrain;
 using Aloft.Scenes;
 using Aloft.Tools.Landscapes;
+using Aloft.World;
 
 namespace Aloft.Tools;
 

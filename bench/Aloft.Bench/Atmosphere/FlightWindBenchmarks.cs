@@ -1,6 +1,7 @@
 using Aloft.Atmosphere;
 using Aloft.Cli;
 using BenchmarkDotNet.Attributes;
+using Aloft.World;
 
 namespace Aloft.Bench.Atmosphere;
 

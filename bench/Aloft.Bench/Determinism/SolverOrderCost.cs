@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Aloft.Cli;
 using Aloft.Scenes;
+using Aloft.World;
 
 namespace Aloft.Bench.Determinism;
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Aloft.Cli;
 using Aloft.Scenes;
+using Aloft.World;
 
 namespace Aloft.Bench.GameFlow;
 

@@ -4,6 +4,7 @@ using Aloft.GameFlow;
 using Aloft.Platform;
 using Aloft.Platform.Storage;
 using Aloft.Platform.Window;
+using Aloft.Settings;
 
 namespace Aloft.Bench.Window;
 
@@ -13,7 +14,8 @@ namespace Aloft.Bench.Window;
 /// 1/60 s of game time per frame). The scene loads as the game loads it (staged, over frames); timing
 /// starts a warm-up stretch after the flight is running. A whole frame is the scene's frame (physics,
 /// callbacks) plus drawing and swap; "drawing" is the second part alone. Allocation is the managed
-/// bytes allocated on the window's thread per frame.
+/// bytes allocated on the window's thread per frame. Each pair is measured twice in one flight: the pilot
+/// standing on the launch, then flying after Run is pressed (once airborne).
 /// Usage: dotnet run -c Release --project bench/Aloft.Bench -- window-flight [--frames N] [--warmup N]
 /// [--scene INDEX] [--camera MODE]
 /// </summary>
@@ -41,7 +43,7 @@ public static class FlightWindowFrameTime
         }
         var list = SceneList.Load();
         Console.WriteLine($"flight scene in the window, 1280×720, {frames} frames after {warmup} warm-up frames once flying; median (p10 … p90)");
-        Console.WriteLine($"{"landscape",-16} cam  {"whole frame ms",-24} {"drawing ms",-24} fps   bytes/frame");
+        Console.WriteLine($"{"landscape",-16} cam {"",-5}  {"whole frame ms",-24} {"drawing ms",-24} fps   bytes/frame");
         var worst = double.MaxValue;
         foreach (var entry in list.Flights)
         {
@@ -49,9 +51,12 @@ public static class FlightWindowFrameTime
             for (int cam = 0; cam < CameraControl.camNum; cam++)
             {
                 if (onlyCamera is int c && c != cam + 1) continue;
-                var r = Measure(entry.index, cam, frames, warmup);
-                worst = Math.Min(worst, r.Fps);
-                Console.WriteLine($"{entry.name,-16} {cam + 1,3}  {r.Whole,-24} {r.Draw,-24} {r.Fps,4:0}  {r.Bytes,8:0}");
+                var (stand, fly) = Measure(entry.index, cam, frames, warmup);
+                foreach (var (what, r) in new[] { ("stand", stand), ("fly", fly) })
+                {
+                    worst = Math.Min(worst, r.Fps);
+                    Console.WriteLine($"{entry.name,-16} {cam + 1,3} {what,-5}  {r.Whole,-24} {r.Draw,-24} {r.Fps,4:0}  {r.Bytes,8:0}");
+                }
             }
         }
         Console.WriteLine($"slowest pair ≈ {worst:0} fps");
@@ -60,7 +65,23 @@ public static class FlightWindowFrameTime
 
     private readonly record struct Result(string Whole, string Draw, double Fps, double Bytes);
 
-    private static Result Measure(int sceneIndex, int cameraMode, int frames, int warmup)
+    /// <summary>One measured stretch: the frames' times and the thread's allocation over them.</summary>
+    private sealed class Stretch(int frames)
+    {
+        public readonly List<double> Draw = new(frames + 2), Whole = new(frames + 2);
+        public long BytesAtStart, BytesAtEnd;
+        public int Start = -1, End = -1;
+
+        public Result Result(int frames) => Whole.Count == 0
+            ? new Result("never reached", "", 0, 0)
+            : new Result(Stats(Whole), Stats(Draw), 1000 / Median(Whole), (BytesAtEnd - BytesAtStart) / (double)frames);
+    }
+
+    /// <summary>
+    /// Two stretches of one flight: the pilot standing on the launch (the slope sites; the flatland's
+    /// tows start in the air and fly in both), then, after Run is pressed, flying once off the ground.
+    /// </summary>
+    private static (Result Standing, Result Flying) Measure(int sceneIndex, int cameraMode, int frames, int warmup)
     {
         var prefs = new MemoryPreferences();
         prefs.SetInt(SettingsKeys.pk_iCam, cameraMode);
@@ -70,12 +91,12 @@ public static class FlightWindowFrameTime
         services.App.TargetFrameRate = 0;
         services.App.Scenes.LoadScene(sceneIndex);
         // Room for every sample up front: growing the lists would count as the frames' allocation.
-        var draw = new List<double>(frames + 2);
-        var whole = new List<double>(frames + 2);
+        var standing = new Stretch(frames);
+        var flying = new Stretch(frames);
+        Stretch? timing = null;
         var clock = Stopwatch.StartNew();
         double last = 0;
-        int flyingSince = -1;
-        long bytesAtStart = 0, bytesAtEnd = 0;
+        int loaded = -1, airborne = -1;
         var options = new WindowOptions
         {
             MaxFrames = 100000,
@@ -83,33 +104,54 @@ public static class FlightWindowFrameTime
             Audio = false,
             Resizable = false,
             FixedFrameSeconds = 1f / 60f,
-            FontPath = Scenes.ContentLoader.Resolve("fonts/DejaVuSans.ttf"),
-            InputBindingsPath = Scenes.ContentLoader.Resolve("input.json"),
+            FontPath = ContentLoader.Resolve("fonts/DejaVuSans.ttf"),
+            InputBindingsPath = ContentLoader.Resolve("input.json"),
             BeforeFrame = (i, svc) =>
             {
                 var scene = svc.App.Scenes.ActiveScene;
-                if (flyingSince < 0 && scene != null && scene.IsLoaded && scene.FindObjectOfType<CameraControl>()?.cam != null) flyingSince = i;
-                if (flyingSince >= 0 && i == flyingSince + warmup) bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
-                if (flyingSince >= 0 && i == flyingSince + warmup + frames)
+                if (loaded < 0 && scene != null && scene.IsLoaded && scene.FindObjectOfType<CameraControl>()?.cam != null)
                 {
-                    bytesAtEnd = GC.GetAllocatedBytesForCurrentThread();
+                    loaded = i;
+                    standing.Start = i + warmup;
+                    standing.End = standing.Start + frames;
+                }
+                if (loaded < 0) return;
+                if (i == standing.Start) { standing.BytesAtStart = GC.GetAllocatedBytesForCurrentThread(); timing = standing; }
+                if (i == standing.End) { standing.BytesAtEnd = GC.GetAllocatedBytesForCurrentThread(); timing = null; }
+                if (i < standing.End) return;
+                svc.Input.SetAxis(LaunchRun.RunAxis, 1f);
+                if (airborne < 0)
+                {
+                    var launch = scene?.FindObjectOfType<LaunchRun>();
+                    if (launch == null || launch.Phase == LaunchPhase.Flying || i > standing.End + 3000)
+                    {
+                        airborne = i;
+                        flying.Start = i + warmup;
+                        flying.End = flying.Start + frames;
+                    }
+                    return;
+                }
+                if (i == flying.Start) { flying.BytesAtStart = GC.GetAllocatedBytesForCurrentThread(); timing = flying; }
+                if (i == flying.End)
+                {
+                    flying.BytesAtEnd = GC.GetAllocatedBytesForCurrentThread();
+                    timing = null;
                     svc.App.Quit();
                 }
             },
             FrameTimed = (i, seconds) =>
             {
                 double now = clock.Elapsed.TotalSeconds;
-                if (flyingSince >= 0 && i >= flyingSince + warmup)
+                if (timing != null)
                 {
-                    draw.Add(seconds * 1000);
-                    whole.Add((now - last) * 1000);
+                    timing.Draw.Add(seconds * 1000);
+                    timing.Whole.Add((now - last) * 1000);
                 }
                 last = now;
             },
         };
         GameWindow.Run(services, options);
-        if (whole.Count == 0) return new Result("never flew", "", 0, 0);
-        return new Result(Stats(whole), Stats(draw), 1000 / Median(whole), (bytesAtEnd - bytesAtStart) / (double)frames);
+        return (standing.Result(frames), flying.Result(frames));
     }
 
     private static double Median(List<double> v)

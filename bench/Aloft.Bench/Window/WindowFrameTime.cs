@@ -77,7 +77,7 @@ public static class WindowFrameTime
             Audio = false,
             Resizable = false,
             FixedFrameSeconds = 1f / 60f,
-            FontPath = Scenes.ContentLoader.Resolve("fonts/DejaVuSans.ttf"),
+            FontPath = ContentLoader.Resolve("fonts/DejaVuSans.ttf"),
             FrameTimed = (i, seconds) =>
             {
                 double now = clock.Elapsed.TotalSeconds;

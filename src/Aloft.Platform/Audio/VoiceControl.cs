@@ -1,8 +1,5 @@
 namespace Aloft.Platform.Audio;
 
-/// <summary>What the audio device must do to a source's stream this frame.</summary>
-public enum VoiceCommand { None, Start, Restart, Resume, Pause, Stop }
-
 /// <summary>
 /// Keeps a device stream in step with an <see cref="AudioSource"/>'s state: a new Play (the play count
 /// changed) restarts from the beginning, a global pause pauses and later resumes where it was, a stop

@@ -265,10 +265,3 @@ public sealed class Transform
 
     private static float SafeDiv(float a, float b) => b == 0f ? 0f : a / b;
 }
-
-/// <summary>Axes in which a rotation is given.</summary>
-public enum Space
-{
-    World,
-    Self,
-}

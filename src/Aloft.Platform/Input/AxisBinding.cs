@@ -1,18 +1,5 @@
 namespace Aloft.Platform.Input;
 
-/// <summary>What drives a named axis.</summary>
-public enum AxisSource
-{
-    /// <summary>Keys or gamepad buttons: the value moves toward ±1 while held and returns to rest after.</summary>
-    Keys,
-
-    /// <summary>A gamepad axis read directly, with a dead zone.</summary>
-    GamepadAxis,
-
-    /// <summary>Mouse movement in pixels this frame times the sensitivity.</summary>
-    Mouse,
-}
-
 /// <summary>
 /// One binding of a named axis, as a player edits it in content/input.json. Several bindings may share a
 /// name; the axis then reads the binding with the largest magnitude.
@@ -47,10 +34,4 @@ public sealed class AxisBinding
     public bool Snap { get; set; }
 
     public bool Invert { get; set; }
-}
-
-/// <summary>The contents of content/input.json.</summary>
-public sealed class InputBindings
-{
-    public List<AxisBinding> Axes { get; set; } = new();
 }

@@ -4,29 +4,6 @@ using System.Text.Json.Serialization;
 
 namespace Aloft.Platform.Input;
 
-/// <summary>A bad input-bindings file: the message names the file, the line and the field.</summary>
-public sealed class InputBindingsException : Exception
-{
-    public InputBindingsException(string path, int line, string field, string problem, Exception? inner = null)
-        : base($"{path}:{line}: {field}: {problem}", inner)
-    {
-        FilePath = path;
-        Line = line;
-        Field = field;
-        Problem = problem;
-    }
-
-    public string FilePath { get; }
-
-    /// <summary>1-based line of the offending value (0 when unknown).</summary>
-    public int Line { get; }
-
-    /// <summary>JSON path of the field, such as <c>$.axes[2].positive[0]</c>.</summary>
-    public string Field { get; }
-
-    public string Problem { get; }
-}
-
 /// <summary>
 /// Reads content/input.json: a list of axis bindings (name, source "keys", "gamepadAxis" or "mouse",
 /// keys, axis, sensitivity, gravity, dead zone, snap, invert). Comments and trailing commas are allowed;

@@ -2,12 +2,6 @@ using System.Numerics;
 
 namespace Aloft.Platform.Input;
 
-/// <summary>Phase of a touch in the current frame.</summary>
-public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
-
-/// <summary>One finger on the screen: id stable while the finger is down, position in pixels from the top-left corner.</summary>
-public readonly record struct Touch(int FingerId, Vector2 Position, TouchPhase Phase);
-
 /// <summary>
 /// What the player's devices say in the current frame, read by game code. A driver fills it once per
 /// frame before the per-frame callbacks: the window layer from the keyboard, mouse, gamepad and touch

@@ -1,11 +1,5 @@
 namespace Aloft.Platform.Rendering;
 
-/// <summary>A colour key of a <see cref="Gradient"/>: colour at a time in 0 … 1.</summary>
-public readonly record struct GradientColorKey(Color Color, float Time);
-
-/// <summary>An alpha key of a <see cref="Gradient"/>: alpha at a time in 0 … 1.</summary>
-public readonly record struct GradientAlphaKey(float Alpha, float Time);
-
 /// <summary>
 /// A colour gradient over 0 … 1 from colour keys and alpha keys, evaluated separately: linear between
 /// neighbouring keys, the end key's value beyond the first or last key. With no keys colour is white

@@ -1,7 +1,5 @@
 namespace Aloft.Platform.UI;
 
-public enum TextAlign { Left, Center, Right }
-
 /// <summary>Text in the game's font, drawn at <see cref="FontSize"/> canvas units (scaled crisp with the window).</summary>
 public sealed class Label : UiElement
 {

@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace Aloft.Platform.UI;
 
-public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
-
 /// <summary>
 /// A value between <see cref="MinValue"/> and <see cref="MaxValue"/> set by pressing or dragging along the
 /// track. <see cref="ValueChanged"/> fires only when the value really changes.

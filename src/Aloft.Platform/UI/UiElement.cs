@@ -2,9 +2,6 @@ using System.Numerics;
 
 namespace Aloft.Platform.UI;
 
-/// <summary>Pointer notification: which pointer (a finger id; the mouse is finger 0) and where, in screen pixels.</summary>
-public readonly record struct PointerEvent(int PointerId, Vector2 Position);
-
 /// <summary>
 /// A rectangle of the user interface placed relative to its parent element (or the canvas) by anchors:
 /// <see cref="AnchorMin"/> and <see cref="AnchorMax"/> are fractions of the parent rectangle (0,0 its

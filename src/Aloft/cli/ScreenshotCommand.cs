@@ -1,5 +1,6 @@
 using Aloft.Platform;
 using Aloft.Platform.Window;
+using Aloft.Settings;
 
 namespace Aloft.Cli;
 
@@ -57,7 +58,7 @@ internal static class ScreenshotCommand
         };
         if (scriptPath != null)
         {
-            var script = Scenes.ContentLoader.LoadJson<WindowScript>(Path.GetFullPath(scriptPath));
+            var script = ContentLoader.LoadJson<WindowScript>(Path.GetFullPath(scriptPath));
             (options.BeforeFrame, options.CaptureFrame) = script.Hooks(Path.GetDirectoryName(options.CapturePath)!);
         }
         int rc;
@@ -87,22 +88,22 @@ internal static class ScreenshotCommand
     internal static Platform.Storage.MemoryPreferences GameSettings(IReadOnlyDictionary<string, string> launch)
     {
         var prefs = new Platform.Storage.MemoryPreferences();
-        GameFlow.SettingsKeys.WriteFirstStartDefaults(prefs);
+        Settings.SettingsKeys.WriteFirstStartDefaults(prefs);
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         foreach (var (name, value) in launch)
         {
             switch (name)
             {
                 case "aircraft":
-                    prefs.SetInt(GameFlow.SettingsKeys.pk_Wing, Gliders.AircraftTemplate.Load(value).catalogue.id);
+                    prefs.SetInt(Settings.SettingsKeys.pk_Wing, Gliders.AircraftTemplate.Load(value).catalogue.id);
                     break;
                 case "site":
                     if (!int.TryParse(value, System.Globalization.NumberStyles.None, inv, out int site))
                         throw new UsageException($"--site: '{value}' is not a launch-site number");
-                    prefs.SetInt(GameFlow.SettingsKeys.pk_SpawnPoint, site);
+                    prefs.SetInt(Settings.SettingsKeys.pk_SpawnPoint, site);
                     break;
                 case "thermals":
-                    prefs.SetInt(GameFlow.SettingsKeys.pk_Thermals, value switch
+                    prefs.SetInt(Settings.SettingsKeys.pk_Thermals, value switch
                     {
                         "on" => 1,
                         "off" => 0,
@@ -112,7 +113,7 @@ internal static class ScreenshotCommand
                 case "camera":
                     if (!int.TryParse(value, System.Globalization.NumberStyles.None, inv, out int cam) || cam < 1 || cam > 5)
                         throw new UsageException($"--camera: a game scene takes a camera mode 1 … 5 (as the camera readout counts), not '{value}'");
-                    prefs.SetInt(GameFlow.SettingsKeys.pk_iCam, cam - 1);
+                    prefs.SetInt(Settings.SettingsKeys.pk_iCam, cam - 1);
                     break;
                 case "landscape":
                     throw new UsageException("--landscape: with --scene the scene's build index chooses the landscape");
@@ -128,9 +129,9 @@ internal static class ScreenshotCommand
                 throw new UsageException($"--wind-speed: '{ws}' is not a speed of 0 … 30 m/s");
             if (!float.TryParse(wd, System.Globalization.NumberStyles.Float, inv, out float deg) || !(deg >= -360f && deg <= 360f))
                 throw new UsageException($"--wind-dir: '{wd}' is not a bearing of −360 … 360 degrees");
-            prefs.SetInt(GameFlow.SettingsKeys.pk_UseDefaultWind, 0);
-            prefs.SetFloat(GameFlow.SettingsKeys.pk_WindSpd, ms);
-            prefs.SetFloat(GameFlow.SettingsKeys.pk_WindDir, deg);
+            prefs.SetInt(Settings.SettingsKeys.pk_UseDefaultWind, 0);
+            prefs.SetFloat(Settings.SettingsKeys.pk_WindSpd, ms);
+            prefs.SetFloat(Settings.SettingsKeys.pk_WindDir, deg);
         }
         return prefs;
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Aloft.Atmosphere;
 using Aloft.Cli;
 using Xunit.Abstractions;
+using Aloft.World;
 
 namespace Aloft.Tests.Atmosphere;
 

@@ -4,6 +4,7 @@ using Aloft.Cli;
 using Aloft.Platform;
 using Aloft.Platform.Audio;
 using Aloft.Platform.Physics;
+using Aloft.World;
 
 namespace Aloft.Tests.Atmosphere;
 

@@ -84,7 +84,7 @@ public class ThermalProfilesTests
     [InlineData("{ \"radial\": [ {\"time\": -1, \"value\": 0.5}, {\"time\": 0, \"value\": 0.5}, {\"time\": 1, \"value\": 1} ] }", "$.radial", "sinking ring")]
     public void BadProfiles_AreRejectedNamingTheFileAndTheField(string json, string field, string problem)
     {
-        var e = Assert.Throws<Aloft.ContentException>(() => ContentLoader.ParseJson<ThermalProfiles>(json, "flight.json"));
+        var e = Assert.Throws<ContentException>(() => ContentLoader.ParseJson<ThermalProfiles>(json, "flight.json"));
         Assert.Equal("flight.json", e.Path);
         Assert.Equal(field, e.Field);
         Assert.Contains(problem, e.Problem);

@@ -4,6 +4,7 @@ using Aloft.Cli;
 using Aloft.GameFlow;
 using Aloft.Platform;
 using Aloft.Platform.Storage;
+using Aloft.World;
 
 namespace Aloft.Tests.Atmosphere;
 

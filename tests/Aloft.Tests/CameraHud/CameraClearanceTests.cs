@@ -6,6 +6,7 @@ using Aloft.Platform;
 using Aloft.Platform.Rendering;
 using Aloft.Platform.Storage;
 using Aloft.World;
+using Aloft.Settings;
 
 namespace Aloft.Tests.CameraHud;
 

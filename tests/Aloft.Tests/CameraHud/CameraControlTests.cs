@@ -5,6 +5,7 @@ using Aloft.GameFlow;
 using Aloft.Flight;
 using Aloft.Platform;
 using Aloft.Tests.World;
+using Aloft.Settings;
 
 namespace Aloft.Tests.CameraHud;
 
@@ -267,33 +268,5 @@ public class CameraControlTests
             if (Target == null) return;
             Target.SetPositionAndRotation(Target.Position + new Vector3(1, 0, 2), Euler.ToQuaternion(5, Time.Time * 100f, 10));
         }
-    }
-}
-
-public class CamSimpleTests
-{
-    [Theory]
-    [InlineData(350f, 10f, 0.5f, 360f)]
-    [InlineData(10f, 350f, 0.5f, 0f)]
-    [InlineData(0f, 90f, 2f, 90f)]
-    [InlineData(0f, 90f, -1f, 0f)]
-    public void LerpAngle_GoesAlongTheShorterArcWithTheFactorClamped(float a, float b, float t, float expected) =>
-        Assert.Equal(expected, CamSimple.LerpAngle(a, b, t), 3);
-
-    [Fact]
-    public void ChaseCamera_SettlesBehindTheTargetsHeadingAndAboveIt()
-    {
-        var scene = new Scene("simple");
-        var target = new GameObject(scene, "Target");
-        target.Transform.SetPositionAndRotation(new Vector3(5, 100, 5), Euler.ToQuaternion(0, 90, 0));
-        var cam = new GameObject(scene, "Cam").AddComponent(new CamSimple { target = target.Transform });
-        scene.FinishLoading();
-        for (int i = 0; i < 1500; i++) scene.Tick(0.02f);
-        // Heading +x: 20 m behind is −x.
-        var p = cam.Transform.Position;
-        Assert.Equal(-15f, p.X, 1);
-        Assert.Equal(104f, p.Y, 1);
-        Assert.Equal(5f, p.Z, 1);
-        Assert.True(Vector3.Dot(cam.Transform.Forward, Vector3.Normalize(target.Transform.Position - p)) > 0.9999f);
     }
 }

@@ -5,6 +5,7 @@ using Aloft.Platform;
 using Aloft.Platform.Physics;
 using Aloft.Platform.Rendering;
 using Aloft.Platform.UI;
+using Aloft.Settings;
 
 namespace Aloft.Tests.CameraHud;
 

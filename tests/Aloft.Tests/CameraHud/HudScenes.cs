@@ -3,6 +3,7 @@ using Aloft.CameraHud;
 using Aloft.Platform;
 using Aloft.Platform.Audio;
 using Aloft.Platform.Physics;
+using Aloft.Sounds;
 
 namespace Aloft.Tests.CameraHud;
 

@@ -7,6 +7,7 @@ using Aloft.Gliders;
 using Aloft.Platform.Input;
 using Aloft.Scenes;
 using Aloft.Tests.Storage;
+using Aloft.World;
 
 namespace Aloft.Tests.Content;
 

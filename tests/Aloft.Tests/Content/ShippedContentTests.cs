@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Aloft.Platform;
 using Aloft.Scenes;
+using Aloft.World;
 
 namespace Aloft.Tests.Content;
 

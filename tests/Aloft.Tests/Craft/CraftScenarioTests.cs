@@ -2,6 +2,7 @@ using System.Numerics;
 using Aloft.Cli;
 using Aloft.Craft;
 using Aloft.GameFlow;
+using Aloft.Settings;
 using Aloft.Gliders;
 using Aloft.Platform;
 using Aloft.Platform.Physics;

@@ -90,7 +90,7 @@ public class GroundScenarioTests
     {
         // 200 m down the slope from Launch 1 (which faces 185°), 25 m up and turned to 5°: the wing settles
         // at full speed on fast trim and flies straight into the hill.
-        var site = Aloft.Scenes.LandscapeLoader.Load("ridge").Definition.LaunchSites[0];
+        var site = Aloft.World.LandscapeLoader.Load("ridge").Definition.LaunchSites[0];
         var s = Flight(new FlightSetup
         {
             Landscape = "ridge", AirStart = true, LaunchClearance = 25f, WindSpeedGiven = true, WindSpeedMs = 0f, Thermals = false,
@@ -115,7 +115,7 @@ public class GroundScenarioTests
     public void LandingOnTheFlatPlain_FlaredIsSoft_HandsUpAtTrimIsHard(bool flare, LandingVerdict expected)
     {
         // Twenty-five metres over the plain in calm air, gliding north toward the landing field.
-        var field = Aloft.Scenes.LandscapeLoader.Load("ridge").Definition.LandingFields[0];
+        var field = Aloft.World.LandscapeLoader.Load("ridge").Definition.LandingFields[0];
         var s = Flight(new FlightSetup { Landscape = "ridge", AirStart = true, LaunchClearance = 25f, WindSpeedGiven = true, WindSpeedMs = 0f, Thermals = false },
             at: field.Position - new Vector3(0f, 0f, 230f), headingDeg: 0f);
         var input = s.Scene.Services.Input;
@@ -143,7 +143,7 @@ public class GroundScenarioTests
     public void ADiveIntoTheGroundAtTwentyMetresASecond_StaysFinite_AboveTheGround_AndIsACrash()
     {
         // Two metres over the flat plain, every body thrown straight down: the impact comes within a tenth of a second.
-        var field = Aloft.Scenes.LandscapeLoader.Load("ridge").Definition.LandingFields[0];
+        var field = Aloft.World.LandscapeLoader.Load("ridge").Definition.LandingFields[0];
         var s = Flight(new FlightSetup { Landscape = "ridge", AirStart = true, LaunchClearance = 2f, Thermals = false }, at: field.Position);
         s.Frame();
         AircraftFactory.SetVelocity(s.Aircraft, new Vector3(0f, -21f, 0f));
@@ -166,7 +166,7 @@ public class GroundScenarioTests
     public void ComingDownInTheSea_IsADitching_AndThePilotFloatsAtTheSurface()
     {
         // Eight metres over the sea below the west cliff (the sea floor lies 8 m under the surface there).
-        var def = Aloft.Scenes.LandscapeLoader.Load("sea-cliffs").Definition;
+        var def = Aloft.World.LandscapeLoader.Load("sea-cliffs").Definition;
         float water = def.WaterLevelM!.Value;
         var s = Flight(new FlightSetup { Landscape = "sea-cliffs", AirStart = true, LaunchClearance = 8f, WindSpeedGiven = true, WindSpeedMs = 0f, Thermals = false },
             at: new Vector3(880f, 0f, 500f), headingDeg: 180f);

@@ -2,6 +2,7 @@ using Aloft.FlightLog;
 using Aloft.GameFlow;
 using Aloft.Platform;
 using Aloft.Platform.Storage;
+using Aloft.World;
 
 namespace Aloft.Tests.FlightLog;
 
@@ -46,9 +47,9 @@ public class GameFlightLogsTests
     [Fact]
     public void EveryShippedLandscape_DeclaresWhereItLiesOnTheEarth()
     {
-        foreach (var name in Aloft.Scenes.LandscapeLoader.Names())
+        foreach (var name in Aloft.World.LandscapeLoader.Names())
         {
-            var def = Aloft.Scenes.LandscapeLoader.Load(name).Definition;
+            var def = Aloft.World.LandscapeLoader.Load(name).Definition;
             Assert.True(def.Origin != null, $"{name} has no origin");
             Assert.True(def.Geo.IsValid, name);
         }

@@ -1,5 +1,6 @@
 using Aloft.Cli;
 using Aloft.FlightLog;
+using Aloft.World;
 
 namespace Aloft.Tests.FlightLog;
 

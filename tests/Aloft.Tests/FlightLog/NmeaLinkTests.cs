@@ -5,6 +5,7 @@ using System.Net.Sockets;
 using System.Text;
 using Aloft.Cli;
 using Aloft.FlightLog;
+using Aloft.World;
 
 namespace Aloft.Tests.FlightLog;
 

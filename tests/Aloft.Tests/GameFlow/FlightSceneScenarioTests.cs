@@ -4,6 +4,8 @@ using Aloft.Input;
 using Aloft.Platform;
 using Aloft.Platform.Physics;
 using Aloft.Platform.Storage;
+using Aloft.Settings;
+using Aloft.World;
 
 namespace Aloft.Tests.GameFlow;
 

@@ -1,6 +1,7 @@
 using Aloft.GameFlow;
 using Aloft.Scenes;
 using Aloft.Tests.Storage;
+using Aloft.World;
 
 namespace Aloft.Tests.GameFlow;
 

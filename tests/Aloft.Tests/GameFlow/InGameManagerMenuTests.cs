@@ -65,7 +65,7 @@ public class PilotRatingTests
     [InlineData("{\"askForRateAfterTime\":-1,\"levels\":[]}", "$.askForRateAfterTime")]
     public void BadLevelTable_IsRejectedNamingTheField(string json, string field)
     {
-        var e = Assert.Throws<ContentException>(() => Aloft.Scenes.ContentLoader.ParseJson<PilotLevelTable>(json, "levels.json"));
+        var e = Assert.Throws<ContentException>(() => ContentLoader.ParseJson<PilotLevelTable>(json, "levels.json"));
         Assert.Contains(field, e.Message);
         Assert.Contains("levels.json", e.Message);
     }

@@ -3,6 +3,7 @@ using Aloft.GameFlow;
 using Aloft.Platform;
 using Aloft.Platform.Physics;
 using Aloft.Platform.Storage;
+using Aloft.Settings;
 
 namespace Aloft.Tests.GameFlow;
 

@@ -129,6 +129,27 @@ public class StartUpTests
     }
 
     [Fact]
+    public void TheShippedFlightScene_OpensTheMenuPagesThroughItsOpenLink()
+    {
+        var (services, _, _) = Game();
+        var opened = new List<string>();
+        services.App.Launcher = psi => { opened.Add(psi.ArgumentList.Single()); return true; };
+        var flight = services.App.Scenes.LoadScene(2);
+        var manager = flight.FindObjectOfType<InGameManager>()!;
+        var link = manager.GameObject.GetComponent<OpenLink>();
+        Assert.NotNull(link);
+        Assert.Single(flight.FindObjectsOfType<OpenLink>());
+        flight.Find("Button Menu")!.GetComponent<Button>()!.Invoke(); // the player opens the in-game menu
+        foreach (var button in new[] { "Button Rate Aloft", "Button More sims", "Button Community" })
+            flight.Find(button)!.GetComponent<Button>()!.Invoke();
+        Assert.Equal(ExternalLinks.Load().All, opened);
+        // An address the content does not list stays closed, whichever button asks.
+        manager.urlFB = "https://example.org/not-listed";
+        flight.Find("Button Community")!.GetComponent<Button>()!.Invoke();
+        Assert.Equal(3, opened.Count);
+    }
+
+    [Fact]
     public void OpenLink_HandsOnlyListedAddressesToTheOpener()
     {
         var services = new AppServices(new MemoryPreferences());

@@ -86,8 +86,8 @@ public class TerrainSpawnPointsTests
         var list = List(1);
         list.LoadSites(new[]
         {
-            new Aloft.Scenes.LandscapeLaunchSite { SiteName = "North", Position = new Vector3(1, 2, 3), WindDir = 10, WindGain = 0.5f },
-            new Aloft.Scenes.LandscapeLaunchSite { SiteName = "South", Position = new Vector3(4, 5, 6), WindDir = 190, WindGain = 1.5f },
+            new Aloft.World.LandscapeLaunchSite { SiteName = "North", Position = new Vector3(1, 2, 3), WindDir = 10, WindGain = 0.5f },
+            new Aloft.World.LandscapeLaunchSite { SiteName = "South", Position = new Vector3(4, 5, 6), WindDir = 190, WindGain = 1.5f },
         });
         Assert.Equal(new[] { "North", "South" }, list.spawnPoints.Select(s => s.siteName));
         Assert.Equal(1.5f, list.spawnPoints[1].windGain);

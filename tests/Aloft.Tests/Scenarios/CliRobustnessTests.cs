@@ -21,6 +21,7 @@ public class CliRobustnessTests
             new[] { "fly", "--headless", "--seconds", "600", "--report", Missing + ".json" },
             new[] { "fly", "--headless", "--report", Path.GetTempPath() },
             new[] { "polar", "--report", Missing + ".json" },
+            new[] { "flight-test", "--report", Missing + ".json" },
             new[] { "camera-tour", "--out", Path.Combine(blocker, "shots") },
             new[] { "--tour", Path.Combine(blocker, "shots") },
             new[] { "screenshot", "--out", Missing + ".png" },
@@ -32,7 +33,7 @@ public class CliRobustnessTests
     public void ABadOutputPlace_IsRefusedBeforeAnyWork_WithOneLineAndExit2(string[] args)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        var (rc, _, stderr) = WindowScreenshotTests.RunProgram(new Dictionary<string, string> { ["ALOFT_HEADLESS"] = "1" }, args);
+        var (rc, _, stderr) = ChildProgram.Run(new Dictionary<string, string> { ["ALOFT_HEADLESS"] = "1" }, args);
         Assert.Equal(2, rc);
         Assert.DoesNotContain("   at ", stderr);
         Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
@@ -45,7 +46,7 @@ public class CliRobustnessTests
     public void Strict_FailsAFlightBeyondItsAircraftsSpeedBound_AndTheReportSaysUnhealthy()
     {
         var content = Path.Combine(Path.GetTempPath(), "aloft-strict-" + Guid.NewGuid().ToString("N"));
-        WindowScreenshotTests.CopyDirectory(Content.ContentPaths.Root, content);
+        ChildProgram.CopyDirectory(Content.ContentPaths.Root, content);
         try
         {
             // A bound below the wing's own trim speed: any flight breaks it.
@@ -53,14 +54,14 @@ public class CliRobustnessTests
             File.WriteAllText(file, File.ReadAllText(file).Replace("\"trimKmh\": 38", "\"trimKmh\": 38, \"maxSpeedKmh\": 20"));
             var report = Path.Combine(content, "report.json");
             var env = new Dictionary<string, string> { ["ALOFT_CONTENT"] = content };
-            var (rc, _, stderr) = WindowScreenshotTests.RunProgram(env, "fly", "--headless", "--landscape", "none", "--seconds", "5", "--strict", "--report", report);
+            var (rc, _, stderr) = ChildProgram.Run(env, "fly", "--headless", "--landscape", "none", "--seconds", "5", "--strict", "--report", report);
             Assert.Equal(3, rc);
             Assert.Contains("unhealthy", stderr);
             var doc = JsonNode.Parse(File.ReadAllText(report))!;
             Assert.False(doc["healthy"]!.GetValue<bool>());
             Assert.Contains("20 km/h", doc["healthProblem"]!.GetValue<string>());
 
-            var (plain, _, _) = WindowScreenshotTests.RunProgram(env, "fly", "--headless", "--landscape", "none", "--seconds", "1", "--report", report);
+            var (plain, _, _) = ChildProgram.Run(env, "fly", "--headless", "--landscape", "none", "--seconds", "1", "--report", report);
             Assert.Equal(0, plain);
         }
         finally { Directory.Delete(content, recursive: true); }

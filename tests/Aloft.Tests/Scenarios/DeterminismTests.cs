@@ -53,7 +53,7 @@ public class DeterminismTests
 
         // Every case twice, all at once: each pair is two processes, and the whole set costs one flight's time.
         var runs = cases.SelectMany(c => new[] { c, c }).Select(c => Task.Run(() =>
-            WindowScreenshotTests.RunProgram(["fly", "--headless", .. c.Args, "--seconds", c.Seconds.ToString(CultureInfo.InvariantCulture), "--precision", "full"]))).ToArray();
+            ChildProgram.Run(["fly", "--headless", .. c.Args, "--seconds", c.Seconds.ToString(CultureInfo.InvariantCulture), "--precision", "full"]))).ToArray();
         var results = await Task.WhenAll(runs);
 
         for (int i = 0; i < cases.Length; i++)
@@ -86,7 +86,7 @@ public class DeterminismTests
         File.WriteAllText(inputs, SawingTimeline(1.5f, seconds));
 
         var env = new Dictionary<string, string> { ["ALOFT_CONTENT"] = dir };
-        var runs = Enumerable.Range(0, 2).Select(_ => Task.Run(() => WindowScreenshotTests.RunProgram(env, "fly", "--headless", "--aircraft", "touching",
+        var runs = Enumerable.Range(0, 2).Select(_ => Task.Run(() => ChildProgram.Run(env, "fly", "--headless", "--aircraft", "touching",
             "--landscape", "none", "--wind-speed", "0", "--thermals", "off", "--seconds", seconds.ToString(CultureInfo.InvariantCulture),
             "--inputs", inputs, "--precision", "full"))).ToArray();
         var results = await Task.WhenAll(runs);

@@ -1,6 +1,7 @@
 using Aloft.Cli;
 using Aloft.Flight;
 using Aloft.Scenes;
+using Aloft.World;
 
 namespace Aloft.Tests.Scenarios;
 

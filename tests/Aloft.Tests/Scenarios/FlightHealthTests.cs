@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Aloft.Cli;
 using Aloft.GameFlow;
+using Aloft.World;
 
 namespace Aloft.Tests.Scenarios;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Aloft.Cli;
 using Aloft.Platform;
+using Aloft.World;
 
 namespace Aloft.Tests.Scenarios;
 

@@ -3,6 +3,8 @@ using Aloft.Cli;
 using Aloft.GameFlow;
 using Aloft.Platform.Physics;
 using Aloft.Platform.Storage;
+using Aloft.Settings;
+using Aloft.World;
 
 namespace Aloft.Tests.Scenarios;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Aloft.Cli;
+using Aloft.World;
 
 namespace Aloft.Tests.Scenarios;
 

@@ -1,4 +1,5 @@
 using Aloft.Cli;
+using Aloft.World;
 
 namespace Aloft.Tests.Scenarios;
 
@@ -15,7 +16,7 @@ public class SoakTests
     public void RandomPilots_OnEveryWingOverEveryLandscape_FlyHealthy()
     {
         var flights = SoakRun.Sweep(flightSeconds: 20f, totalSeconds: 0);
-        Assert.Equal(Aloft.Gliders.AircraftTemplate.Available().Count * Aloft.Scenes.LandscapeLoader.Names().Count, flights.Count);
+        Assert.Equal(Aloft.Gliders.AircraftTemplate.Available().Count * Aloft.World.LandscapeLoader.Names().Count, flights.Count);
         var bad = flights.Where(f => !f.Healthy || f.Exception != null)
             .Select(f => $"{f.Aircraft} over {f.Landscape}, seed {f.Seed}: {f.Problem ?? f.Exception}").ToList();
         Assert.True(bad.Count == 0, string.Join("\n", bad));

@@ -1,4 +1,5 @@
 using Aloft.Cli;
+using Aloft.World;
 
 namespace Aloft.Tests.Scenarios;
 

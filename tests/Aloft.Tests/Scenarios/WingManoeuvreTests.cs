@@ -1,5 +1,6 @@
 using System.Numerics;
 using Aloft.Cli;
+using Aloft.World;
 
 namespace Aloft.Tests.Scenarios;
 

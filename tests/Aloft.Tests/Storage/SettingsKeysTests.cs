@@ -1,7 +1,8 @@
 using System.Reflection;
 using Aloft.GameFlow;
 using Aloft.Platform.Storage;
-using static Aloft.GameFlow.SettingsKeys;
+using static Aloft.Settings.SettingsKeys;
+using Aloft.Settings;
 
 namespace Aloft.Tests.Storage;
 

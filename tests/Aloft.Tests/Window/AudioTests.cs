@@ -1,5 +1,6 @@
 using Aloft.Platform;
 using Aloft.Platform.Audio;
+using Aloft.Sounds;
 
 namespace Aloft.Tests.Window;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Aloft.Platform.Terrain;
 using Aloft.Scenes;
+using Aloft.World;
 
 namespace Aloft.Tools.Landscapes;
 

@@ -1,0 +1,111 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+
+namespace Aloft.Cli;
+
+/// <summary>
+/// The flight-test card of one wing: the class test manoeuvres flown from the cells alone, each in its
+/// own flight (see <see cref="FlightTestCard"/>). A figure the wing does not reach is reported as such
+/// (a null time, a stall that never came), never hidden.
+/// </summary>
+public sealed record FlightCard(
+    string Aircraft,
+    CardGlide Trim, CardGlide TopSpeed,
+    CardStall Stall,
+    CardTurn HalfBrakeTurn, CardTurn FullBrakeTurn,
+    CardSpiral Spiral,
+    CardRollDamping RollDamping,
+    CardPitch SurgeOnRelease, CardPitch FullBarExit,
+    CardCollapse? SideCollapse, CardCollapse? FrontCollapse,
+    bool Healthy, string? Problem)
+{
+    /// <summary>Trim speed minus the slowest steady speed on the brakes, km/h.</summary>
+    public float SpeedRangeByBrakesKmh => Trim.AirspeedKmh - Stall.MinSpeedKmh;
+
+    public JsonObject ToJson()
+    {
+        static JsonNode? N(float? v) => v is float f ? FlyCommand.R(f) : null;
+        JsonObject Turn(CardTurn t) => new()
+        {
+            ["brake"] = N(t.Brake), ["seconds360"] = N(t.Seconds360), ["sinkMs"] = N(t.SinkMs),
+            ["bankDeg"] = N(t.BankDeg), ["rateDegS"] = N(t.RateDegS),
+        };
+        JsonObject Pitch(CardPitch p) => new()
+        {
+            ["aheadDeg"] = N(p.AheadDeg), ["behindDeg"] = N(p.BehindDeg), ["swings"] = p.Swings,
+            ["settleSeconds"] = N(p.SettleSeconds), ["trimSpeedSeconds"] = N(p.TrimSpeedSeconds),
+        };
+        JsonNode? Collapse(CardCollapse? c) => c == null ? null : new JsonObject
+        {
+            ["share"] = N(c.Share), ["folded"] = c.Folded, ["turnDeg"] = N(c.TurnDeg), ["reopenSeconds"] = N(c.ReopenSeconds),
+        };
+        return new JsonObject
+        {
+            ["aircraft"] = Aircraft,
+            ["trim"] = new JsonObject { ["airspeedKmh"] = N(Trim.AirspeedKmh), ["sinkMs"] = N(Trim.SinkMs) },
+            ["topSpeed"] = new JsonObject { ["airspeedKmh"] = N(TopSpeed.AirspeedKmh), ["sinkMs"] = N(TopSpeed.SinkMs) },
+            ["minSpeedKmh"] = N(Stall.MinSpeedKmh),
+            ["speedRangeByBrakesKmh"] = N(SpeedRangeByBrakesKmh),
+            ["stall"] = new JsonObject
+            {
+                ["brakeTravel"] = N(Stall.Travel),
+                ["entered"] = Stall.Entered, ["entrySeconds"] = N(Stall.EntrySeconds),
+                ["heldSinkMs"] = N(Stall.HeldSinkMs), ["heldPitchDeg"] = N(Stall.HeldPitchDeg),
+                ["exitSurgeDeg"] = N(Stall.ExitSurgeDeg), ["exitSeconds"] = N(Stall.ExitSeconds),
+            },
+            ["turnHalfBrake"] = Turn(HalfBrakeTurn),
+            ["turnFullBrake"] = Turn(FullBrakeTurn),
+            ["spiral"] = new JsonObject
+            {
+                ["maxSinkMs"] = N(Spiral.MaxSinkMs), ["isSpiral"] = Spiral.IsSpiral, ["exitsByItself"] = Spiral.ExitsByItself,
+                ["exitTurns"] = N(Spiral.ExitTurns), ["exitSeconds"] = N(Spiral.ExitSeconds),
+            },
+            ["rollDamping"] = new JsonObject { ["levelSeconds"] = N(RollDamping.LevelSeconds), ["swings"] = RollDamping.Swings },
+            ["surgeOnRelease"] = Pitch(SurgeOnRelease),
+            ["fullBarExit"] = Pitch(FullBarExit),
+            ["sideCollapse"] = Collapse(SideCollapse),
+            ["frontCollapse"] = Collapse(FrontCollapse),
+            ["healthy"] = Healthy,
+            ["healthProblem"] = Problem,
+        };
+    }
+
+    /// <summary>The card as a table: one line per figure, what the wing does in plain words.</summary>
+    public string Table()
+    {
+        var w = new StringWriter(CultureInfo.InvariantCulture);
+        string F(float? v, string format, string unit, string none) =>
+            v is float f && float.IsFinite(f) ? f.ToString(format, CultureInfo.InvariantCulture) + unit : none;
+        void Row(string what, string value) => w.WriteLine($"  {what,-36} {value}");
+
+        w.WriteLine($"Flight-test card of '{Aircraft}' (open air, still, all-up mass of the template)");
+        Row("trim speed", $"{F(Trim.AirspeedKmh, "0.0", " km/h", "-")} at {F(Trim.SinkMs, "0.00", " m/s", "-")} sink");
+        Row("top speed (full speed bar)", $"{F(TopSpeed.AirspeedKmh, "0.0", " km/h", "-")} at {F(TopSpeed.SinkMs, "0.00", " m/s", "-")} sink");
+        Row("minimum speed", F(Stall.MinSpeedKmh, "0.0", " km/h", "-") + (Stall.Travel == null ? " (at full brake)" : " (before the stall)"));
+        Row("speed range by brakes", F(SpeedRangeByBrakesKmh, "0.0", " km/h", "-"));
+        Row("brake travel to the symmetric stall", Stall.Travel is float tr ? $"{tr * 100f:0} %" : "no stall within full travel");
+        Row("stall entry (full brakes held 6 s)", Stall.Entered
+            ? $"stalls after {F(Stall.EntrySeconds, "0.0", " s", "-")}; sink {Stall.HeldSinkMs:0.0} m/s, wing {-Stall.HeldPitchDeg:0}° behind"
+            : $"no stall: sink {Stall.HeldSinkMs:0.0} m/s, wing {-Stall.HeldPitchDeg:0}° behind at most");
+        Row("stall exit (release)", $"surge {Stall.ExitSurgeDeg:0}°, normal flight {F(Stall.ExitSeconds, "0.0", " s after the release", "not within 15 s")}");
+        foreach (var t in new[] { HalfBrakeTurn, FullBrakeTurn })
+            Row($"360° at {t.Brake * 100f:0} % one-side brake", t.Seconds360 is float s
+                ? $"{s:0.0} s, sink {t.SinkMs:0.0} m/s, bank {t.BankDeg:0}°"
+                : $"no full turn ({t.RateDegS:0.0}°/s), sink {t.SinkMs:0.0} m/s, bank {t.BankDeg:0}°");
+        Row("spiral sink (full one-side brake)", Spiral.IsSpiral ? $"{Spiral.MaxSinkMs:0.0} m/s" : $"no spiral dive ({Spiral.MaxSinkMs:0.0} m/s at most)");
+        Row("spontaneous exit", !Spiral.IsSpiral ? "-" : Spiral.ExitsByItself
+            ? $"after {Spiral.ExitTurns:0.0} turns, {Spiral.ExitSeconds:0.0} s"
+            : "stays in the spiral (needs the pilot)");
+        Row("roll damping after a 50 % turn", RollDamping.LevelSeconds is float ls
+            ? $"bank below 5° after {ls:0.0} s, {RollDamping.Swings} swing(s)"
+            : $"still banked 20 s after the release ({RollDamping.Swings} swings)");
+        foreach (var (name, p) in new[] { ("pitch surge on releasing 50 % brakes", SurgeOnRelease), ("pitch on exit from full bar", FullBarExit) })
+            Row(name, $"{p.AheadDeg:0.0}° ahead, {-p.BehindDeg:0.0}° behind, {p.Swings} swing(s), settled {F(p.SettleSeconds, "0.0", " s", "not within 20 s")}, trim speed {F(p.TrimSpeedSeconds, "0.0", " s", "not within 20 s")}");
+        foreach (var (name, c) in new[] { ("50 % one-side collapse", SideCollapse), ("front collapse", FrontCollapse) })
+            Row(name, c == null ? "not flown"
+                : !c.Folded ? "the canopy did not fold"
+                : $"turns {MathF.Abs(c.TurnDeg):0}°, reopens {F(c.ReopenSeconds, "0.0", " s after the release", "not by itself within 20 s")}");
+        Row("health", Healthy ? "every flight healthy" : "UNHEALTHY: " + Problem);
+        return w.ToString();
+    }
+}

@@ -1,0 +1,102 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Aloft.Content;
+
+/// <summary>
+/// The one loader of content files (landscapes, aircraft templates, scene list, input bindings). Files
+/// are JSON read with System.Text.Json; any fault is reported as a <see cref="ContentException"/> naming
+/// the file, the field (a JSON path such as <c>$.cells[3].chord</c>) and what is wrong.
+/// </summary>
+public static class ContentLoader
+{
+    // Found once for the process (the program's own content never moves while it runs); safe to read from any thread.
+    private static readonly Lazy<string> Root = new(FindRoot);
+
+    /// <summary>Options shared by every content file: camelCase names, comments and trailing commas allowed, enums as strings.</summary>
+    public static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        PropertyNameCaseInsensitive = false,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        IncludeFields = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+        Converters = { new JsonStringEnumConverter() },
+        WriteIndented = true,
+    };
+
+    /// <summary>
+    /// The content folder: the environment variable ALOFT_CONTENT when set, else the <c>content</c>
+    /// folder copied beside the program, else the nearest <c>content</c> folder above the working directory.
+    /// </summary>
+    public static string ContentRoot => Root.Value;
+
+    private static string FindRoot()
+    {
+        var env = Environment.GetEnvironmentVariable("ALOFT_CONTENT");
+        if (!string.IsNullOrEmpty(env)) return Path.GetFullPath(env);
+        var beside = Path.Combine(AppContext.BaseDirectory, "content");
+        if (Directory.Exists(beside)) return beside;
+        for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d != null; d = d.Parent)
+        {
+            var c = Path.Combine(d.FullName, "content");
+            if (Directory.Exists(c)) return c;
+        }
+        return beside;
+    }
+
+    /// <summary>
+    /// The full path of a file given relative to a content folder (forward slashes allowed): the
+    /// program's own, or <paramref name="root"/> when a flight brings its own.
+    /// </summary>
+    public static string Resolve(string relativePath, string? root = null) =>
+        Path.GetFullPath(Path.Combine(root ?? ContentRoot, relativePath.Replace('/', Path.DirectorySeparatorChar)));
+
+    /// <summary>Reads and parses a JSON content file (path absolute or relative to the content folder).</summary>
+    public static T LoadJson<T>(string path)
+    {
+        var full = Path.IsPathRooted(path) ? path : Resolve(path);
+        return ParseJson<T>(ContentLimits.ReadText(full), full);
+    }
+
+    /// <summary>Parses JSON text that came from <paramref name="pathForErrors"/>.</summary>
+    public static T ParseJson<T>(string json, string pathForErrors)
+    {
+        try
+        {
+            // Every number is checked under its own path before the typed read can turn an overflow
+            // into an infinity or a named literal into a NaN.
+            if (json.Length > 0 && json[0] == '\uFEFF') json = json[1..];
+            using (var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }))
+                ContentLimits.CheckNumbers(doc.RootElement, pathForErrors);
+            var value = JsonSerializer.Deserialize<T>(json, JsonOptions);
+            if (value is null) throw new ContentException(pathForErrors, "$", "the file holds null");
+            if (value is IValidatable v) v.Validate(pathForErrors);
+            return value;
+        }
+        catch (JsonException e)
+        {
+            var where = e.LineNumber is long line ? $" (line {line + 1})" : "";
+            var problem = e.Message;
+            int cut = problem.IndexOf(" Path:", StringComparison.Ordinal);
+            if (cut > 0) problem = problem[..cut];
+            throw new ContentException(pathForErrors, (e.Path ?? "$") + where, problem, e);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or FormatException or OverflowException)
+        {
+            // A value the typed read or a constructor refused (a curve key, an enum, a collection).
+            throw new ContentException(pathForErrors, "$", e.Message, e);
+        }
+    }
+
+    /// <summary>Writes a content file as indented JSON (used by the generators in tools/).</summary>
+    public static void SaveJson<T>(string path, T value)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var tmp = path + ".tmp";
+        File.WriteAllText(tmp, JsonSerializer.Serialize(value, JsonOptions) + "\n");
+        File.Move(tmp, path, overwrite: true);
+    }
+}

@@ -1,0 +1,156 @@
+using System.Globalization;
+using Aloft.Platform;
+using static Aloft.Settings.SettingsKeys;
+using Aloft.Settings;
+
+namespace Aloft.GameFlow;
+
+public sealed partial class InGameManager
+{
+    /// <summary>Stores the chosen launch site; it is used from the next load.</summary>
+    public void OnSpawnPointChange(int i) => Prefs.SetInt(SettingsKeys.pk_SpawnPoint, i);
+
+    /// <summary>Selects catalogue entry <paramref name="i"/>: stores its id and shows its picture and description.</summary>
+    public void OnGliderChange(int i)
+    {
+        var infos = aircraftList?.aircraftInfo ?? Array.Empty<AircraftInfo>();
+        if (i < 0 || i >= infos.Length) return;
+        currGliderIndex = i;
+        currAircraftInfo = infos[i];
+        Prefs.SetInt(pk_Wing, currAircraftInfo.aircraftID);
+        ShowAircraftInfo(currAircraftInfo);
+    }
+
+    private void ShowAircraftInfo(AircraftInfo info)
+    {
+        if (aircraftImage != null)
+        {
+            aircraftImage.Picture = info.aircraftImage;
+            // Without a picture the image would be a blank box: hide it instead.
+            aircraftImage.GameObject.SetActive(info.aircraftImage != null);
+        }
+        if (aircraftInfoText != null) aircraftInfoText.Text = DescribeAircraft(info, pilotLevel);
+    }
+
+    /// <summary>The six lines of the glider description, each named: rating, type, area, wing mass, cells, aspect ratio.</summary>
+    public static string DescribeAircraft(AircraftInfo info, PilotLevel[] levels)
+    {
+        var c = CultureInfo.InvariantCulture;
+        string level = info.requiredRating >= 0 && info.requiredRating < levels.Length ? levels[info.requiredRating].levelName : "";
+        return string.Join("\n",
+            "Rating: " + level,
+            "Type: " + info.aircraftType,
+            "Area: " + info.wingSize.ToString("0.0", c) + " m²",
+            "Wing mass: " + info.wingMass.ToString("0.0", c) + " kg",
+            "Cells: " + info.numOfCells.ToString("0", c),
+            "Aspect ratio: " + info.aspectRatio.ToString("0.00", c));
+    }
+
+    /// <summary>The own-wind toggle: on stores "UseDefaultWind" = 0. Applies from the next load.</summary>
+    public void OnDefaultWindChange(bool bNew) => Prefs.SetInt(pk_UseDefaultWind, bNew ? 0 : 1);
+
+    /// <summary>Sets and stores the player's own wind speed (m/s); the wind field takes it at once.</summary>
+    public void SetWindSpd(float f)
+    {
+        if (!float.IsFinite(f)) return;
+        if (txt_WindSpd != null) txt_WindSpd.Text = WindSpeedText(f);
+        Prefs.SetFloat(pk_WindSpd, f);
+        wind2?.SetWindSpd(f);
+    }
+
+    /// <summary>Sets and stores the player's own wind bearing (degrees, where the wind comes from); the wind field takes it at once.</summary>
+    public void SetWindDir(float f)
+    {
+        if (!float.IsFinite(f)) return;
+        Prefs.SetFloat(pk_WindDir, f);
+        wind2?.SetWindDir(AngleToDirVector(f));
+        if (windArrowMenu != null) windArrowMenu.Rotation = -f;
+    }
+
+    /// <summary>Stores thermals on or off; applies from the next load.</summary>
+    public void SetThermals(bool b) => Prefs.SetInt(pk_Thermals, b ? 1 : 0);
+
+    public void SetShowThermals(bool b)
+    {
+        Prefs.SetInt(pk_ShowThermals, b ? 1 : 0);
+        wind2?.SetShowThermals(b);
+    }
+
+    public void SetWindMarkerActive(bool b)
+    {
+        Prefs.SetInt(pk_ShowWind, b ? 1 : 0);
+        wind2?.SetShowWind(b);
+    }
+
+    /// <summary>
+    /// Adds the game time since the scene was loaded (minutes) to "TotalTime" and asks for a reload of this
+    /// scene. Paused time does not count, since game time stands still at time scale 0.
+    /// </summary>
+    public void Reset(int ignored = 0)
+    {
+        AddFlightTime();
+        ResumeAudio();
+        RequestScene(Scene.BuildIndex);
+    }
+
+    private bool _flightTimeAdded;
+
+    /// <summary>
+    /// Adds the game time since the scene was loaded (minutes) to "TotalTime", once per stay in the scene
+    /// (the landing panel's way back to the menu counts the flight as Reset does).
+    /// </summary>
+    public void AddFlightTime()
+    {
+        if (_flightTimeAdded) return;
+        _flightTimeAdded = true;
+        var prefs = Prefs;
+        float minutes = Time.TimeSinceLevelLoad / 60f;
+        float total = prefs.GetFloat(pk_TotalTime);
+        if (!float.IsFinite(total) || total < 0f) total = 0f;
+        if (float.IsFinite(minutes) && minutes > 0f) total += minutes;
+        prefs.SetFloat(pk_TotalTime, total);
+    }
+
+    /// <summary>Pauses (time scale 0, audio paused) or resumes the game.</summary>
+    public void StopStartTime(bool bStopTime)
+    {
+        Time.TimeScale = bStopTime ? 0f : 1f;
+        Scene.Services.AudioPaused = bStopTime;
+    }
+
+    /// <summary>Shows <paramref name="go"/> if hidden, hides it if shown.</summary>
+    public void OpenCloseMenu(GameObject go) => go.SetActive(!go.ActiveSelf);
+
+    /// <summary>Back to the menu scene; adds no flight time.</summary>
+    public void LoadMenu()
+    {
+        Time.TimeScale = 1f;
+        ResumeAudio();
+        RequestScene(MenuSceneIndex);
+    }
+
+    public void QuitGame() => Scene.Services.App.Quit();
+
+    public void OpenPlayStore() => Link.OpenUrl(urlPlayStore);
+
+    public void OpenKestrova() => Link.OpenUrl(urlKestrova);
+
+    public void OpenFB() => Link.OpenUrl(urlFB);
+
+    /// <summary>The menu's pages open through the link opener on the manager's object (added when the scene has none).</summary>
+    private OpenLink Link => GameObject.GetComponent<OpenLink>() ?? GameObject.AddComponent<OpenLink>();
+
+    /// <summary>The build index of the last scene this manager asked for, or −1.</summary>
+    public int RequestedScene { get; private set; } = -1;
+
+    // A pause must not outlive the scene: the audio pause is global, the time scale belongs to the scene.
+    private void ResumeAudio() => Scene.Services.AudioPaused = false;
+
+    private void RequestScene(int buildIndex)
+    {
+        RequestedScene = buildIndex;
+        var scenes = Scene.Services.App.Scenes;
+        // The switch happens at the start of the next frame, so this frame finishes on the old scene.
+        if (scenes.Has(buildIndex)) scenes.LoadSceneAsync(buildIndex);
+    }
+}

@@ -1,0 +1,7 @@
+namespace Aloft.Input;
+
+/// <summary>Plain holders for headless runs and tests.</summary>
+public sealed class TextHolder : ITextTarget
+{
+    public string Text { get; set; } = "";
+}

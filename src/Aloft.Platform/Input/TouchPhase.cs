@@ -1,0 +1,6 @@
+using System.Numerics;
+
+namespace Aloft.Platform.Input;
+
+/// <summary>Phase of a touch in the current frame.</summary>
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }

@@ -1,0 +1,3 @@
+namespace Aloft.Platform.UI;
+
+public enum TextAlign { Left, Center, Right }
