@@ -18,8 +18,8 @@ namespace Aloft.Gliders;
 /// Full input puts 160 % against 40 % of <see cref="restSpring"/>; all four springs hold the hang point in
 /// every direction, so at equilibrium the pilot moves about 0.3 × <see cref="pitchGain"/> fore and aft and
 /// 0.3 × (1 m − <see cref="rollGain"/>) sideways (the side springs pull inwards from a metre out).
-/// Inputs: the named axes, the mouse offsets of the pilot controls when they fly by mouse (right rolls
-/// right, forward pulls in), and the on-screen sticks (left stick across for roll, right stick up and
+/// Inputs: the named axes, the mouse while its right button is held (or the pilot controls' mouse
+/// offsets when they fly by mouse; right rolls right, forward pulls in), and the on-screen sticks (left stick across for roll, right stick up and
 /// down for pitch, while a finger holds them); the strongest source wins.
 /// </remarks>
 public sealed class HangGlider : Component
@@ -103,11 +103,35 @@ public sealed class HangGlider : Component
         return j;
     }
 
+    /// <summary>Mouse button that steers while held (1: the right button), and the weight shift per unit of mouse axis.</summary>
+    public int mouseButton = 1;
+    public float mouseGain = 1f;
+
+    /// <summary>The mouse's offsets since its steering button went down (right positive, forward positive).</summary>
+    public float MouseRoll { get; private set; }
+    public float MousePitch { get; private set; }
+
+    // The mouse steers while its button is held: moved right the pilot shifts right, moved forward he
+    // pulls the bar in. Letting go centres the bar again.
+    protected override void Update()
+    {
+        var io = Scene.Services.Input;
+        if (!io.GetMouseButton(mouseButton))
+        {
+            MouseRoll = MousePitch = 0f;
+            return;
+        }
+        float dt = Time.DeltaTime;
+        float x = io.GetAxis(PilotInput.inKey_MouseX), y = io.GetAxis(PilotInput.inKey_MouseY);
+        if (float.IsFinite(x)) MouseRoll = Math.Clamp(MouseRoll + dt * mouseGain * x, -1f, 1f);
+        if (float.IsFinite(y)) MousePitch = Math.Clamp(MousePitch + dt * mouseGain * y, -1f, 1f);
+    }
+
     protected override void FixedUpdate()
     {
         if (!IsBuilt) return;
         var io = Scene.Services.Input;
-        float roll = io.GetAxis(RollAxis), pitch = io.GetAxis(PitchAxis);
+        float roll = Strongest(io.GetAxis(RollAxis), MouseRoll), pitch = Strongest(io.GetAxis(PitchAxis), MousePitch);
         var pi = pilotInput;
         if (pi != null && pi.IsActiveAndEnabled)
         {

@@ -43,6 +43,25 @@ public sealed class HangGliderTests
     }
 
     [Fact]
+    public void Mouse_SteersWhileItsRightButtonIsHeld_AndCentresOnRelease()
+    {
+        var (scene, hg, _, _) = Rig();
+        var io = scene.Services.Input;
+        io.SetAxis(Aloft.Input.PilotInput.inKey_MouseX, 3f);
+        io.SetAxis(Aloft.Input.PilotInput.inKey_MouseY, -2f);
+        for (int i = 0; i < 5; i++) scene.Tick(0.02f);
+        Assert.Equal(0f, hg.RollIn);
+        io.SetMouseButton(1, true);
+        for (int i = 0; i < 5; i++) scene.Tick(0.02f);
+        Assert.True(hg.RollIn > 0.2f && hg.PitchIn < -0.1f, $"roll {hg.RollIn:0.00}, pitch {hg.PitchIn:0.00}");
+        Assert.True(hg.jointL!.Spring > hg.jointR!.Spring && hg.jointB!.Spring > hg.jointF!.Spring);
+        io.SetMouseButton(1, false);
+        scene.Tick(0.02f);
+        scene.Tick(0.02f);
+        Assert.Equal((0f, 0f), (hg.RollIn, hg.PitchIn));
+    }
+
+    [Fact]
     public void KeelPoints_LiePitchGainAheadAndBehindTheHangPoint_EvenWithThePilotTurned()
     {
         var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.6f);
