@@ -52,4 +52,26 @@ public sealed class CraftWindowTests
         Assert.True(Count(img, c => c.B > 200 && c.R < 110, corner.x0, corner.y0, corner.x1, corner.y1) > 500, "no slider fill");
         Assert.True(Count(img, c => c.R > 220 && c.G > 220 && c.B > 220, corner.x0, corner.y0, corner.x1, corner.y1) > 150, "no label");
     }
+
+    [WindowFact]
+    public void Paramotor_UnderFullPower_ClimbsAway_ItsPropellerADarkDiscInTheCage()
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "window-test-output", "craft-paramotor-flight");
+        Directory.CreateDirectory(dir);
+        var script = Path.Combine(dir, "script.json");
+        File.WriteAllText(script, """
+            { "steps": [ { "frame": 2, "axis": "Run", "value": 1 }, { "frame": 2, "axis": "Throttle", "value": 1 } ] }
+            """);
+        var png = Path.Combine(dir, "climbing.png");
+        var (rc, stdout, stderr) = ChildProgram.Run("screenshot", "--scene", "5", "--aircraft", "paramotor", "--camera", "4",
+            "--frames", "300", "--script", script, "--out", png);
+        Assert.True(rc == 0, $"exit {rc}\n{stdout}\n{stderr}");
+        var img = PngImage.Load(png);
+        // Seen from behind the pilot: the spinning propeller's blur darkens a round disc around the frame,
+        // in front of the sky and the far ground.
+        int disc = Count(img, c => c.R < 90 && c.G < 100 && c.B < 120, 590, 400, 690, 500);
+        Assert.True(disc > 4000, $"only {disc} dark pixels where the propeller disc should be");
+        // The climb on the variometer's green bar.
+        Assert.True(Count(img, c => c.G > 180 && c.R < 120 && c.B < 140, 20, 150, 80, 350) > 200, "no climb on the variometer");
+    }
 }
