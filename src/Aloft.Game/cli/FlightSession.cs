@@ -195,8 +195,16 @@ public sealed class FlightSession
             Controls.fTrim_0 = Math.Clamp(k.trim, -1f, 1f);
             Controls.useRRSteer = k.rearRisers > 0.5f;
             if (k.run is float r && Launch != null && r >= 0.5f) Launch.run = true;
-            input.SetAxis(Gliders.HangGlider.PitchAxis, k.pitch);
-            input.SetAxis(Gliders.HangGlider.RollAxis, k.roll);
+            float pitch = k.pitch, roll = k.roll;
+            // A paraglider's timeline flown by a hang glider: half the brakes' difference shifts the weight,
+            // what both brakes pull pushes the bar out, the speed bar pulls it in.
+            if (Aircraft.HangGlider != null && pitch == 0f && roll == 0f)
+            {
+                pitch = Math.Clamp(k.speedBar - MathF.Min(k.brakeL, k.brakeR), -1f, 1f);
+                roll = Math.Clamp(0.5f * (k.brakeR - k.brakeL), -1f, 1f);
+            }
+            input.SetAxis(Gliders.HangGlider.PitchAxis, pitch);
+            input.SetAxis(Gliders.HangGlider.RollAxis, roll);
             if (Motor != null)
             {
                 if (k.throttle is float th) Motor.ChangeThrottleInput(th);
