@@ -82,12 +82,29 @@ public sealed class HangGlider : Component
         var aR = KeelPoint(right);
         jointL = Spring(left, new Vector3(-rollGain, aL.Y, aL.Z));
         jointR = Spring(right, new Vector3(rollGain, aR.Y, aR.Z));
+        damperHang = Damper(hangPoint, KeelPoint(hangPoint), 2f * SpringDamper);
+        damperL = Damper(left, aL, SpringDamper);
+        damperR = Damper(right, aR, SpringDamper);
         IsBuilt = true;
         SetSprings(0f, 0f);
         _baseNormOffset = sailStrips.Select(f => f.yNormOffset).ToArray();
         // Sideways shift of the hang point at full roll: the side springs pull from a metre out against
         // the keel's points at ±rollGain, and the front and back springs hold the point on the keel line.
         _fullShift = MathF.Abs(1f - rollGain) * 0.6f * 2f / 4f;
+    }
+
+    private SpringJoint Damper(Vector3 anchor, Vector3 keelAnchor, float damper)
+    {
+        var j = pilot!.AddComponent<SpringJoint>();
+        j.ConnectedBody = Keel;
+        j.Anchor = anchor;
+        j.AutoConfigureConnectedAnchor = false;
+        j.ConnectedAnchor = keelAnchor;
+        j.MinDistance = 0f;
+        j.MaxDistance = 0f;
+        j.Spring = 0f;
+        j.Damper = damper;
+        return j;
     }
 
     private SpringJoint Spring(Vector3 anchor, Vector3 keelAnchor)
@@ -99,7 +116,10 @@ public sealed class HangGlider : Component
         j.ConnectedAnchor = keelAnchor;
         j.MinDistance = 0f;
         j.MaxDistance = 0f;
-        j.Damper = restSpring * dampGain;
+        // The spring's own damper is left off: a zero-length joint damps the whole relative velocity of its
+        // two points, which for points a metre or more apart includes their turning together (ω × d); that
+        // pitched the glider down in every turn. The damping sits on the damper joints instead.
+        j.Damper = 0f;
         return j;
     }
 
@@ -147,6 +167,17 @@ public sealed class HangGlider : Component
         SetSprings(roll, pitch);
         BillowShift();
     }
+
+    /// <summary>Damper of each suspension spring, N·s/m: <see cref="restSpring"/> × <see cref="dampGain"/>.</summary>
+    public float SpringDamper => restSpring * dampGain;
+
+    /// <summary>
+    /// The springs' damping, on joints of their own at the pilot's points (hang point: the front and back
+    /// springs' share; side points: the side springs'), each joined to the keel's material where that point
+    /// lay at creation, with no spring: they damp the pilot swinging or bouncing against the keel, and
+    /// bodies turning together hardly feel them.
+    /// </summary>
+    public SpringJoint? damperHang, damperL, damperR;
 
     /// <summary>The sideways shift of the pilot's hang point against the keel, as a share of the full shift (−1 … 1, right positive).</summary>
     public float ShiftRatio()

@@ -39,7 +39,7 @@ public sealed class HangGliderTests
         scene.Services.Input.SetAxis(HangGlider.PitchAxis, pitch);
         scene.Tick(0.02f);
         Assert.Equal((left, right, front, back), (hg.jointL!.Spring, hg.jointR!.Spring, hg.jointF!.Spring, hg.jointB!.Spring));
-        Assert.All(new[] { hg.jointL, hg.jointR, hg.jointF, hg.jointB }, j => Assert.Equal(300f, j!.Damper));
+        Assert.Equal(300f, hg.SpringDamper);
     }
 
     [Fact]
@@ -149,7 +149,12 @@ public sealed class HangGliderTests
         Assert.Null(a.Paraglider);
         var hg = Assert.IsType<HangGlider>(a.HangGlider);
         Assert.True(hg.IsBuilt);
-        Assert.Equal(4, a.PilotBody.GameObject.GetComponents<SpringJoint>().Count);
+        // Four springs and the three dampers beside them, all from the pilot to the keel.
+        var joints = a.PilotBody.GameObject.GetComponents<SpringJoint>();
+        Assert.Equal(7, joints.Count);
+        Assert.All(joints, j => Assert.Same(a.CellBodies[0], j.ConnectedBody));
+        Assert.Equal(4, joints.Count(j => j.Spring > 0f && j.Damper == 0f));
+        Assert.Equal(4 * hg.SpringDamper, joints.Sum(j => j.Damper), 3);
         Assert.Equal(2 * t.hangGlider!.stripsPerSide + 2, a.WingElements.Count);
         Assert.All(a.WingElements, fe => Assert.Same(a.CellBodies[0], fe.rbObj));
         float area = a.WingElements.Where(fe => fe.calcForceOnAxis.y).Sum(fe => fe.SurfaceArea.Y);
