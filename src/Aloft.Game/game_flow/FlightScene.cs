@@ -36,15 +36,31 @@ public static class FlightScene
         // Stored values out of range (a hand-edited or damaged file) fall back to their defaults before anything reads them.
         SettingsCheck.RepairAndTell(scene.Services);
         NoticeLabel.Install(scene);
-        yield return 0.1f;
+        yield return 0.05f;
+        if (landscape.TilesToGenerate > 0)
+        {
+            // The first flight on a generated landscape makes its tiles (once; they stay in the cache).
+            var folder = LandscapeCache.Folder(landscape.Definition);
+            Console.Error.WriteLine($"generating landscape '{landscape.Definition.Name}' into {folder}");
+            scene.Services.App.Notices.Post($"{landscape.Definition.Title}: made its terrain for the first flight (kept in {folder})");
+            foreach (var (done, total) in landscape.Generate())
+            {
+                Console.Error.WriteLine($"  {done}/{total} tiles");
+                yield return 0.05f + 0.25f * done / total;
+            }
+        }
+        yield return 0.3f;
         var objects = landscape.Build(scene);
         foreach (var tile in objects.Tiles)
         {
             tile.GameObject.AddComponent(new TerrainCollider { Stride = ColliderStride });
         }
+        var def = landscape.Definition;
+        var clearings = def.LaunchSites.Select(s => new SceneryPlan.Clearing(new Vector2(s.Position.X, s.Position.Z), 120f))
+            .Concat(def.LandingFields.Select(f => new SceneryPlan.Clearing(new Vector2(f.Position.X, f.Position.Z), f.RadiusM + 40f))).ToList();
+        Scenery.Install(scene, objects.Tiles, def.WaterLevelM, clearings, def.LandingFields.Select(f => (f.Position, f.RadiusM)), Scenery.SeedOf(def.Name));
         yield return 0.35f;
 
-        var def = landscape.Definition;
         var sites = new GameObject(scene, "LaunchSites").AddComponent<TerrainSpawnPoints>();
         sites.LoadSites(def.LaunchSites);
 
@@ -57,6 +73,10 @@ public static class FlightScene
         camObj.AddComponent(new Camera { FieldOfView = 60f, NearClipPlane = 0.3f, FarClipPlane = 9000f });
 
         var wind = new GameObject(scene, "Wind").AddComponent(new Wind2 { cam = camObj });
+        WindSourceInstall.Install(scene, def, objects.Manager, wind);
+        var middle = def.Tiles.Count == 0 ? Vector2.Zero
+            : def.Tiles.Aggregate(Vector2.Zero, (a, t) => a + new Vector2(t.Position.X + def.TileWidthM * 0.5f, t.Position.Z + def.TileLengthM * 0.5f)) / def.Tiles.Count;
+        CumulusField.Install(scene, wind, middle);
         Windsock.PlaceForLandscape(scene, def.LaunchSites.Select(s => (s.Position, s.WindDir)),
             def.LandingFields.Select(f => (f.Position, f.RadiusM)), wind);
 
@@ -114,6 +134,24 @@ public static class FlightScene
             tracker.launch = launch;
             chosen.AddComponent(new FlightHealthWatch { aircraft = aircraft.FirstOrDefault(a => a.Root == chosen), manager = manager });
         };
+        if (objects.Container.GetComponent<TerrainStreamer>() is { } streamer)
+        {
+            // Tiles follow the camera (drawing) and the pilot (contact); at the first frame, the chosen launch.
+            streamer.ColliderStride = ColliderStride;
+            streamer.focus = camObj.Transform;
+            streamer.startFocus = () =>
+            {
+                if (def.LaunchSites.Count == 0) return null;
+                int site = scene.Services.Preferences.GetInt(Settings.SettingsKeys.pk_SpawnPoint);
+                return def.LaunchSites[site >= 0 && site < def.LaunchSites.Count ? site : 0].Position;
+            };
+            var chosenBefore = manager.onAircraftChosen;
+            manager.onAircraftChosen = chosen =>
+            {
+                chosenBefore?.Invoke(chosen);
+                streamer.body = FindPilot(chosen)?.Transform;
+            };
+        }
         CameraHud.FlightHud.Install(scene, camObj, manager, FindPilot);
         var endPanel = FlightEndPanel.Build(scene, manager, tracker, tasks, def);
         OnScreenSticks.Install(scene, aircraft.Select(a => FindPilot(a.Root)?.GetComponent<PilotInput>()).OfType<PilotInput>());
