@@ -48,7 +48,11 @@ public sealed class CraftWindowTests
         Assert.True(canopy > 2000, $"only {canopy} canopy pixels");
         // The throttle panel: dark, with the slider's blue fill and white text.
         var corner = (x0: 1040, y0: 575, x1: 1262, y1: 648);
-        Assert.True(Count(img, c => c.R < 80 && c.G < 80 && c.B < 90, corner.x0, corner.y0, corner.x1, corner.y1) > 4000, "no throttle panel");
+        // Dark: the panel darkens the ground under it, well beyond the same strip of ground to its left.
+        static bool Dim((int R, int G, int B) c) => c.R < 90 && c.G < 115 && c.B < 90;
+        int panel = Count(img, Dim, corner.x0, corner.y0, corner.x1, corner.y1);
+        int beside = Count(img, Dim, corner.x0 - 240, corner.y0, corner.x1 - 240, corner.y1);
+        Assert.True(panel > 4000 && panel > 3 * beside, $"no throttle panel: {panel} dim pixels there, {beside} beside it");
         Assert.True(Count(img, c => c.B > 200 && c.R < 110, corner.x0, corner.y0, corner.x1, corner.y1) > 500, "no slider fill");
         Assert.True(Count(img, c => c.R > 220 && c.G > 220 && c.B > 220, corner.x0, corner.y0, corner.x1, corner.y1) > 150, "no label");
     }
