@@ -79,6 +79,9 @@ public sealed class CraftScenarioTests
         Assert.True(Vector3.Distance(start, end) > 150f, $"{name} flew only {Vector3.Distance(start, end):0} m in 20 s");
         var ground = flight.Scene.FindObjectOfType<Aloft.World.TerrainManager>()!.SampleHeight(end);
         Assert.True(end.Y - ground > 5f, $"{name} is {end.Y - ground:0.0} m above the ground 20 s after its launch");
+        // The display's control readout: the brakes under a paraglider, the bar and the weight shift under a hang glider.
+        var readout = flight.Scene.FindObjectOfType<Aloft.CameraHud.FlightInfo>()!.brakeInTxt!.Text;
+        Assert.StartsWith(t.IsHangGlider ? "Bar: " : "Brake_L: ", readout);
         if (engine != null)
         {
             // Under full power from a flat field: up and away, the engine running and heard.
@@ -130,6 +133,14 @@ public sealed class CraftScenarioTests
         Assert.True(off.airspeed > glider.airspeed + 2f, $"{off.airspeed:0.0} vs {glider.airspeed:0.0} km/h");
         Assert.True(-off.climb > -glider.climb + 0.1f, $"sink {-off.climb:0.00} vs {-glider.climb:0.00} m/s");
     }
+
+    [Theory]
+    [InlineData(0f, 0f, "Bar: in 0.00\nShift: R 0.00")]
+    [InlineData(0.3f, -0.5f, "Bar: in 0.30\nShift: L 0.50")]
+    [InlineData(-1f, 1f, "Bar: out 1.00\nShift: R 1.00")]
+    [InlineData(-0.004f, -0.004f, "Bar: in 0.00\nShift: R 0.00")]
+    public void HangGliderReadout_ShowsTheBarAndTheWeightShift(float pitch, float roll, string text) =>
+        Assert.Equal(text, Aloft.CameraHud.FlightInfo.HangGliderText(pitch, roll));
 
     [Fact]
     public void HangGlider_GlidesWithItsClassPolar()
