@@ -5,7 +5,7 @@ using BenchmarkDotNet.Jobs;
 namespace Aloft.Bench.Flight;
 
 /// <summary>
-/// The default and the performance wing in a steady glide: one rendered frame at 50 Hz (one fixed step:
+/// The default and the performance wing, the paramotor under power and the hang glider, in steady flight: one rendered frame at 50 Hz (one fixed step:
 /// every force element, the wing's controls, the pilot controls and the physics step). Real-time factor
 /// = 20 ms / frame time. The physics engine's share is measured by the plain timed run (flight-rtf),
 /// since a bare step of the scene without its forces is a different flight.
@@ -16,7 +16,7 @@ public class FlightBenchmarks
 {
     private FlightSession _s = null!;
 
-    [Params("cirrus", "falcon")]
+    [Params("cirrus", "falcon", "paramotor", "kite")]
     public string Aircraft { get; set; } = "cirrus";
 
     /// <summary>With the canopy's pressure model (collapses) switched off: the frame as it cost before it, in the same run.</summary>

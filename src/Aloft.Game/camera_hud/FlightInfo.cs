@@ -111,8 +111,14 @@ public sealed class FlightInfo : Component
             if (brakeInTxt != null)
             {
                 var pilot = Scene.Flight.Pilot;
-                int n = WriteBrakeText(buf, pilot.fLeftIn, pilot.fRightIn);
-                n += WriteBarText(buf[n..], pilot.fSpeedBar);
+                var hg = HangGliderOf(rbObj);
+                int n;
+                if (hg != null) n = WriteHangGliderText(buf, hg.PitchIn, hg.RollIn);
+                else
+                {
+                    n = WriteBrakeText(buf, pilot.fLeftIn, pilot.fRightIn);
+                    n += WriteBarText(buf[n..], pilot.fSpeedBar);
+                }
                 brakeInTxt.Text = _texts.Get(buf[..n]);
             }
             if (varioVSpd != null) varioVSpd.Text = _texts.Get(buf[..WriteClimbText(buf, s)]);
@@ -157,6 +163,35 @@ public sealed class FlightInfo : Component
         float angle = MathF.Acos(cos) * VMath.Rad2Deg;
         float cross = vRef.X * v.Y - vRef.Y * v.X;
         return cross < 0f ? -angle : angle;
+    }
+
+    private RigidBody? _hgOf;
+    private Gliders.HangGlider? _hg;
+
+    // A hang glider's pilot has no brakes: the readout shows his bar and weight shift. Looked up once per pilot.
+    private Gliders.HangGlider? HangGliderOf(RigidBody? pilot)
+    {
+        if (pilot != _hgOf)
+        {
+            _hgOf = pilot;
+            _hg = pilot?.Transform.Parent?.GameObject.GetComponentInChildren<Gliders.HangGlider>();
+        }
+        return _hg;
+    }
+
+    /// <summary>A hang glider's controls on two lines: "Bar: in 0.30" (or "out"), a line break, "Shift: R 0.50" (or "L").</summary>
+    public static string HangGliderText(float pitch, float roll)
+    {
+        Span<char> buf = stackalloc char[64];
+        return buf[..WriteHangGliderText(buf, pitch, roll)].ToString();
+    }
+
+    private static int WriteHangGliderText(Span<char> into, float pitch, float roll)
+    {
+        int n = Append(into, 0, pitch < -0.005f ? "Bar: out " : "Bar: in ");
+        n += Write(into[n..], MathF.Abs(pitch), "0.00");
+        n = Append(into, n, roll < -0.005f ? "\nShift: L " : "\nShift: R ");
+        return n + Write(into[n..], MathF.Abs(roll), "0.00");
     }
 
     /// <summary>The two brakes as pulled amounts on two lines: "Brake_L: 0.00", a line break, "Brake_R: 0.00".</summary>

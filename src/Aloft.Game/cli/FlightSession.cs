@@ -52,8 +52,7 @@ public sealed class FlightSession
         WindBearing = setup.WindDirDeg;
         LaunchPoint = new Vector3(0f, setup.LaunchAltitude, 0f);
         // The aircraft root sits at the wing; the pilot hangs below it, so lift the root by the pilot's depth.
-        var rig = CanopyLayout.Rig(Template);
-        var aircraft = AircraftFactory.Build(Scene, Template, LaunchPoint - new Vector3(0f, rig.pilotY, 0f), Heading);
+        var aircraft = AircraftFactory.Build(Scene, Template, LaunchPoint + new Vector3(0f, Template.PilotDepthM(), 0f), Heading);
         Scene.FinishLoading();
         float path = setup.LaunchPathDeg * VMath.Deg2Rad;
         var dir = new Vector3(MathF.Sin(Heading * VMath.Deg2Rad) * MathF.Cos(path), -MathF.Sin(path), MathF.Cos(Heading * VMath.Deg2Rad) * MathF.Cos(path));
@@ -202,6 +201,22 @@ public sealed class FlightSession
             Controls.fTrim_0 = Math.Clamp(k.trim, -1f, 1f);
             Controls.useRRSteer = k.rearRisers > 0.5f;
             if (k.run is float r && Launch != null && r >= 0.5f) Launch.run = true;
+            float pitch = k.pitch, roll = k.roll;
+            // A paraglider's timeline flown by a hang glider: half the brakes' difference shifts the weight,
+            // what both brakes pull pushes the bar out, the speed bar pulls it in.
+            if (Aircraft.HangGlider != null && pitch == 0f && roll == 0f)
+            {
+                pitch = Math.Clamp(k.speedBar - MathF.Min(k.brakeL, k.brakeR), -1f, 1f);
+                roll = Math.Clamp(0.5f * (k.brakeR - k.brakeL), -1f, 1f);
+            }
+            input.SetAxis(Gliders.HangGlider.PitchAxis, pitch);
+            input.SetAxis(Gliders.HangGlider.RollAxis, roll);
+            if (Motor != null)
+            {
+                if (k.throttle is float th) Motor.ChangeThrottleInput(th);
+                if (k.starter is float st) Motor.starterHeld = st >= 0.5f;
+                if (k.engineCut is float cut && cut >= 0.5f) Motor.ignition = false;
+            }
         }
     }
 
@@ -211,6 +226,14 @@ public sealed class FlightSession
         if (Wind != null) return;
         foreach (var fe in _effectors) fe.wind = WindAt(fe.Transform.Position);
     }
+
+    /// <summary>The paramotor's throttle and ignition, or null for an aircraft without an engine.</summary>
+    public Craft.MotorController? Motor => _motor ??= Aircraft?.Root.GetComponentInChildren<Craft.MotorController>(includeInactive: true);
+    private Craft.MotorController? _motor;
+
+    /// <summary>The paramotor's engine, or null.</summary>
+    public Craft.CombustionEngine? Engine => _engine ??= Aircraft?.Root.GetComponentInChildren<Craft.CombustionEngine>(includeInactive: true);
+    private Craft.CombustionEngine? _engine;
 
     /// <summary>The pilot body: where the flight is measured.</summary>
     public Platform.Physics.RigidBody Pilot => Aircraft.PilotBody;
@@ -222,7 +245,9 @@ public sealed class FlightSession
     public float HeadingDeg => PilotState.TrackDeg(PilotState.HarnessVelocity(Pilot));
 
     /// <summary>The pilot as the instruments measure it: harness point, wing angles, load.</summary>
-    public PilotState State => PilotState.Measure(Aircraft.Paraglider, WindAt(Pilot.Transform.Position), Aircraft.PilotEffector);
+    public PilotState State => Aircraft.HangGlider != null
+        ? HangGliderState.Measure(Aircraft.HangGlider, WindAt(Pilot.Transform.Position), Aircraft.PilotEffector)
+        : PilotState.Measure(Aircraft.Paraglider!, WindAt(Pilot.Transform.Position), Aircraft.PilotEffector);
 
     /// <summary>Whether every body's position and velocity are finite numbers.</summary>
     public bool AllFinite()
@@ -237,6 +262,14 @@ public sealed class FlightSession
     public float MaxLineStretch()
     {
         var pg = Aircraft.Paraglider;
+        if (pg == null)
+        {
+            // A hang glider's suspension springs pull their points together: their stretch is the distance.
+            var hg = Aircraft.HangGlider;
+            if (hg == null) return 0f;
+            return MathF.Max(MathF.Max(HangGliderState.Stretch(hg.jointF), HangGliderState.Stretch(hg.jointB)),
+                MathF.Max(HangGliderState.Stretch(hg.jointL), HangGliderState.Stretch(hg.jointR)));
+        }
         float worst = float.NegativeInfinity;
         for (int i = 0; i <= pg.segments; i++)
         {
@@ -264,9 +297,8 @@ public sealed class FlightSession
     public DragShares Drag()
     {
         float frontal = 0f, induced = 0f, profile = 0f;
-        foreach (var rb in Aircraft.CellBodies)
+        foreach (var fe in Aircraft.WingElements)
         {
-            var fe = rb.GameObject.GetComponent<FluidEffector>()!;
             float total = fe.LastDrag.Length();
             float z = fe.zDragForce;
             float q = fe.FluidDensFac * fe.AirVelocity.LengthSquared() * fe.SurfaceArea.Y;

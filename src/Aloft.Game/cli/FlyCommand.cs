@@ -119,7 +119,7 @@ public static class FlyCommand
     /// <summary>Exit code of <c>fly --strict</c> for an unhealthy flight.</summary>
     public const int UnhealthyExitCode = 3;
 
-    /// <summary>Reads an inputs timeline: a JSON list of {"t", "brakeL", "brakeR", "trim", "rearRisers", "throttle", "speedBar", "collapseL", "collapseR", "run"}, sorted by t.</summary>
+    /// <summary>Reads an inputs timeline: a JSON list of {"t", "brakeL", "brakeR", "trim", "rearRisers", "throttle", "starter", "engineCut", "speedBar", "pitch", "roll", "collapseL", "collapseR", "run"}, sorted by t.</summary>
     public static List<InputKey> LoadInputs(string path)
     {
         var full = Path.GetFullPath(path);
@@ -130,7 +130,7 @@ public static class FlyCommand
             if (k is null) throw new ContentException(full, $"$[{i}]", "an entry is null");
             if (!float.IsFinite(k.t) || k.t < 0f) throw new ContentException(full, $"$[{i}].t", $"{k.t} is not a time of 0 s or later");
             if (i > 0 && k.t < list[i - 1].t) throw new ContentException(full, $"$[{i}].t", "entries must be in time order");
-            foreach (var (name, v, lo) in new[] { ("brakeL", k.brakeL, 0f), ("brakeR", k.brakeR, 0f), ("trim", k.trim, -1f), ("rearRisers", k.rearRisers, 0f), ("throttle", k.throttle, 0f), ("speedBar", k.speedBar, 0f), ("collapseL", k.collapseL, 0f), ("collapseR", k.collapseR, 0f) })
+            foreach (var (name, v, lo) in new[] { ("brakeL", k.brakeL, 0f), ("brakeR", k.brakeR, 0f), ("trim", k.trim, -1f), ("rearRisers", k.rearRisers, 0f), ("throttle", k.throttle ?? 0f, 0f), ("starter", k.starter ?? 0f, 0f), ("engineCut", k.engineCut ?? 0f, 0f), ("speedBar", k.speedBar, 0f), ("pitch", k.pitch, -1f), ("roll", k.roll, -1f), ("collapseL", k.collapseL, 0f), ("collapseR", k.collapseR, 0f) })
                 if (!float.IsFinite(v) || v < lo || v > 1f) throw new ContentException(full, $"$[{i}].{name}", $"{v} is outside {lo} … 1");
             if (k.run is float r && (!float.IsFinite(r) || r < 0f || r > 1f)) throw new ContentException(full, $"$[{i}].run", $"{r} is outside 0 … 1");
         }
@@ -242,7 +242,7 @@ public static class FlyCommand
         // Everything about the pilot is measured at the harness point (see PilotState).
         var st = s.State;
         var p = st.Position;
-        return new JsonObject
+        var sample = new JsonObject
         {
             ["t"] = full ? Full(s.Time) : Math.Round(s.Time, 3),
             ["position"] = V(p, num),
@@ -260,6 +260,14 @@ public static class FlyCommand
             ["wind"] = V(s.WindAt(p), num),
             ["thermal"] = V(s.ThermalAt(p), num),
         };
+        if (s.Motor != null && s.Engine != null)
+        {
+            sample["throttle"] = num(s.Motor.input);
+            sample["engineRadS"] = num(s.Engine.engineRPS);
+            sample["thrustN"] = num(s.Engine.Thrust);
+            sample["engineOn"] = s.Engine.EngineOn;
+        }
+        return sample;
     }
 
     internal static JsonArray V(Vector3 v) => V(v, R);

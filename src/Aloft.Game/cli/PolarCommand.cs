@@ -24,6 +24,9 @@ public static class PolarCommand
     /// <summary>Speed-bar settings flown hands up at neutral trim, after the brake and trim points.</summary>
     public static readonly float[] BarSettings = { 0.5f, 1f };
 
+    /// <summary>A hang glider's bar pulled in: its best glide lies a little above trim, so the steps start small.</summary>
+    public static readonly float[] HangGliderBarSettings = { 0.1f, 0.2f, 0.3f, 0.5f, 1f };
+
     public const float SettleSeconds = 25f;
     public const float MeasureSeconds = 10f;
 
@@ -66,7 +69,11 @@ public static class PolarCommand
     public static List<PolarPoint> Measure(string aircraft, (float brake, float trim)[]? settings = null, float settle = SettleSeconds, float measure = MeasureSeconds)
     {
         var all = (settings ?? Settings).Select(s => (s.brake, s.trim, bar: 0f)).ToList();
-        if (settings == null) all.AddRange(BarSettings.Select(b => (brake: 0f, trim: 0f, bar: b)));
+        if (settings == null)
+        {
+            var bars = Gliders.AircraftTemplate.Load(aircraft).IsHangGlider ? HangGliderBarSettings : BarSettings;
+            all.AddRange(bars.Select(b => (brake: 0f, trim: 0f, bar: b)));
+        }
         return ParallelFlights.Run(all, s => Glide(aircraft, s.brake, s.trim, settle, measure, s.bar)).ToList();
     }
 
@@ -76,7 +83,9 @@ public static class PolarCommand
         var setup = new FlightSetup
         {
             Aircraft = aircraft,
-            Inputs = { new InputKey { t = 0f, brakeL = brake, brakeR = brake, trim = trim, speedBar = speedBar } },
+            // A hang glider reads the same settings on its bar: brake as the bar pushed out, speed bar as pulled
+            // in. A paramotor glides with its engine cut.
+            Inputs = { new InputKey { t = 0f, brakeL = brake, brakeR = brake, trim = trim, speedBar = speedBar, pitch = Math.Clamp(speedBar - brake, -1f, 1f), engineCut = 1f } },
         };
         var s = new FlightSession(setup);
         s.RunUntil(settle);

@@ -79,7 +79,7 @@ public sealed class FlightHealth
                 return Fail(time, $"the pilot jumped {moved:0.00} m in one frame of {dt:0.000} s (its speed allows {allowed:0.00} m)");
         }
         var pg = _aircraft.Paraglider;
-        for (int i = 0; i < pg.frontLines.Length; i++)
+        for (int i = 0; pg != null && i < pg.frontLines.Length; i++)
         {
             if (!LineOk(pg.frontLines[i], time, "front", i)) return false;
             if (i < pg.rearLines.Length && !LineOk(pg.rearLines[i], time, "rear", i)) return false;

@@ -121,7 +121,9 @@ public static class FlightScene
             wind.player = pilot;
             menu.BindPilotControls(pilot?.GetComponent<PilotInput>());
             var launch = chosen.GetComponent<LaunchRun>();
-            if (launch != null && manager.CurrentSpawnIndex < def.LaunchSites.Count && def.LaunchSites[manager.CurrentSpawnIndex].Towed)
+            // A paramotor takes off under its own power from a tow field; everything else is towed up.
+            bool powered = chosen.GetComponentInChildren<Craft.MotorController>(includeInactive: true) != null;
+            if (launch != null && !powered && manager.CurrentSpawnIndex < def.LaunchSites.Count && def.LaunchSites[manager.CurrentSpawnIndex].Towed)
             {
                 // Released from the tow at the site's point, already flying.
                 launch.airStart = true;
@@ -153,6 +155,7 @@ public static class FlightScene
         CameraHud.FlightHud.Install(scene, camObj, manager, FindPilot);
         var endPanel = FlightEndPanel.Build(scene, manager, tracker, tasks, def);
         OnScreenSticks.Install(scene, aircraft.Select(a => FindPilot(a.Root)?.GetComponent<PilotInput>()).OfType<PilotInput>());
+        Craft.ThrottlePanel.Install(scene, aircraft.Select(a => a.Root.GetComponentInChildren<Craft.MotorController>(includeInactive: true)).OfType<Craft.MotorController>());
         yield return 1f;
 
         built?.Invoke(new FlightSceneObjects
@@ -191,7 +194,7 @@ public static class FlightScene
             a.Root.Transform.SetParent(glider.Transform, worldPositionStays: false);
             // The launch object stands two metres above the take-off: lift the wing so the pilot, who hangs
             // a line length below it, stands there rather than under the ground.
-            a.Root.Transform.LocalPosition = new Vector3(0f, a.Paraglider.maxLineLength * a.Paraglider.pilotSpawnDepth, 0f);
+            a.Root.Transform.LocalPosition = new Vector3(0f, a.Paraglider != null ? a.Paraglider.maxLineLength * a.Paraglider.pilotSpawnDepth : t.PilotDepthM(), 0f);
             a.Root.AddComponent(new LaunchRun { launchSpeed = t.catalogue.trimKmh > 0f ? t.catalogue.trimKmh / 3.6f : 10f, aircraft = a });
             built.Add(a);
             var picture = ContentLoader.Resolve(t.catalogue.picture.Length > 0 ? t.catalogue.picture : $"aircraft/{t.Name}.png");
@@ -199,13 +202,13 @@ public static class FlightScene
             {
                 aircraftID = t.catalogue.id,
                 aircraftImage = File.Exists(picture) ? UiPicture.FromFile(picture) : null,
-                aircraftType = $"{t.catalogue.type} ({t.catalogue.rating})",
+                aircraftType = $"{TypeName(t.catalogue.type)} ({t.catalogue.rating})",
                 requiredRating = RatingIndex(t.catalogue.rating, levelCount),
                 wingSize = t.catalogue.flatAreaM2,
-                wingMass = a.Paraglider.wingMass,
+                wingMass = a.Paraglider?.wingMass ?? t.hangGlider?.massKg ?? 0f,
                 numOfCells = t.catalogue.cells,
                 aspectRatio = t.catalogue.aspectRatio,
-                hasTrim = a.Paraglider.trimRange > 0f,
+                hasTrim = a.Paraglider?.trimRange > 0f,
                 trimKmh = t.catalogue.trimKmh,
                 topSpeedKmh = t.catalogue.topSpeedKmh,
                 minSinkMs = t.catalogue.minSinkMs,
@@ -220,6 +223,14 @@ public static class FlightScene
         return built;
     }
 
+    /// <summary>The glider kind as the catalogue reads it.</summary>
+    public static string TypeName(string type) => type switch
+    {
+        "Hang" => "Hang glider",
+        "ParaMotor" => "Paramotor",
+        _ => type,
+    };
+
     /// <summary>Pilot level a wing class is meant for: EN-A students, EN-B club pilots, up to competition wings for experts.</summary>
     public static int RatingIndex(string rating, int levelCount)
     {
@@ -230,6 +241,11 @@ public static class FlightScene
             "EN-C" or "C" => 3,
             "EN-D" or "D" => 4,
             "CCC" => 5,
+            // Hang gliders: school wings, intermediate (single surface plus), topless performance.
+            "BEGINNER" => 0,
+            "INTERMEDIATE" => 2,
+            "ADVANCED" => 3,
+            "PERFORMANCE" => 4,
             _ => 0,
         };
         return Math.Clamp(i, 0, Math.Max(levelCount - 1, 0));

@@ -47,6 +47,13 @@ public sealed class LaunchRun : Component
 
     public Aircraft? aircraft;
 
+    /// <summary>
+    /// Height at which a runner under power carries himself on his legs, metres: a paramotor pilot runs with
+    /// the engine's push, faster than his legs alone would take him, and his feet do not slide on the
+    /// ground meanwhile (they would brake him like a sledge).
+    /// </summary>
+    public float poweredStrideClearance = 0.08f;
+
     private InGameManager? _manager;
     private GroundProbe? _ground;
 
@@ -88,6 +95,9 @@ public sealed class LaunchRun : Component
         float th = 0f;
         if (_manager!.spawnPoint.Length > 0) th = _manager.spawnPoint[_manager.CurrentSpawnIndex].defaultWindDir * VMath.Deg2Rad;
         Heading = new Vector3(MathF.Sin(th), 0f, MathF.Cos(th));
+        // A hang glider's keel is rigid: it leaves level into the wind, not tilted down the slope like a
+        // paraglider's canopy laid out behind the pilot.
+        if (a.HangGlider != null) a.Root.Transform.Rotation = System.Numerics.Quaternion.CreateFromAxisAngle(Vector3.UnitY, th);
         _ground = GroundProbe.For(Scene, a);
         if (airStart)
         {
@@ -125,6 +135,7 @@ public sealed class LaunchRun : Component
             return;
         }
         if (contact.Clearance > GroundProbe.ContactTolerance) return;
+        if (Powered) CarryOnLegs(pilot, contact.Clearance);
         // The legs push along the heading up to running pace; the wing's pull does the rest. A runner's
         // feet grip, so the push also carries him through the ground's sliding friction.
         float pace = Math.Clamp(launchSpeed + Vector3.Dot(Air(), Heading), runSpeed, maxRunSpeed);
@@ -133,6 +144,21 @@ public sealed class LaunchRun : Component
         if (want <= 0f) return;
         float maxForce = legForceG * pilot.Mass * 9.81f;
         pilot.AddForce(Heading * MathF.Min(maxForce, pilot.Mass * want / 0.2f));
+    }
+
+    private bool? _powered;
+
+    /// <summary>Whether the aircraft has an engine (it then runs on its legs under power rather than sliding).</summary>
+    public bool Powered => _powered ??= aircraft?.Root.GetComponentInChildren<Craft.MotorController>(includeInactive: true) != null;
+
+    // A stiff, damped leg under the pilot: it bears what the wing does not, so the feet never slide.
+    private void CarryOnLegs(Platform.Physics.RigidBody pilot, float clearance)
+    {
+        float mg = pilot.Mass * 9.81f;
+        float k = 20f * mg / MathF.Max(poweredStrideClearance, 0.01f);
+        float c = 2f * MathF.Sqrt(k * pilot.Mass);
+        float up = k * (poweredStrideClearance - clearance) - c * pilot.Velocity.Y;
+        if (up > 0f) pilot.AddForce(Vector3.UnitY * MathF.Min(up, 2f * mg));
     }
 
     private Vector3 Air() => _manager!.wind2?.globalWind ?? Vector3.Zero;

@@ -32,6 +32,25 @@ public sealed class AircraftTemplate : IValidatable
     /// <summary>Tuning values of the pilot controls, by field name.</summary>
     public Dictionary<string, JsonElement> pilotInput = new();
 
+    /// <summary>The rigid wing of a hang glider (absent for a paraglider: the canopy section then makes the wing).</summary>
+    public HangGliderParams? hangGlider;
+
+    /// <summary>Whether the template is a hang glider (its wing is <see cref="hangGlider"/>, not the canopy).</summary>
+    public bool IsHangGlider => hangGlider != null;
+
+    /// <summary>
+    /// How far the pilot's body hangs below the aircraft's root, metres: a line length times the spawn depth
+    /// under a paraglider, the hang depth and the harness under a hang glider's keel.
+    /// </summary>
+    public float PilotDepthM()
+    {
+        if (hangGlider != null) return hangGlider.hangDepthM + (pilot.sizeM.Length >= 2 ? pilot.sizeM[1] * 0.5f : 0.2f) + 0.15f;
+        return -CanopyLayout.Rig(this).pilotY;
+    }
+
+    /// <summary>The backpack motor of a paramotor harness (absent for a free-flight harness).</summary>
+    public Craft.ParamotorParams? paramotor;
+
     /// <summary>Tuning values of the canopy's pressure model (collapses), by field name (see <see cref="CanopyPressure"/>).</summary>
     public Dictionary<string, JsonElement> canopyPressure = new();
 
@@ -66,6 +85,11 @@ public sealed class AircraftTemplate : IValidatable
     {
         SourcePath = path;
         if (Name.Length == 0) Name = Path.GetFileNameWithoutExtension(path);
+        if (hangGlider != null)
+        {
+            ValidateHangGlider(path, hangGlider);
+            return;
+        }
         var c = canopy;
         Positive(path, "$.canopy.flatAreaM2", c.flatAreaM2);
         Positive(path, "$.canopy.flatAspectRatio", c.flatAspectRatio);
@@ -113,6 +137,7 @@ public sealed class AircraftTemplate : IValidatable
         CheckFields(path, "$.cellEffector", typeof(FluidEffector), cellEffector);
         CheckFields(path, "$.pilotEffector", typeof(FluidEffector), pilotEffector);
         CheckFields(path, "$.pilotInput", typeof(Input.PilotInput), pilotInput);
+        if (paramotor != null) CheckParamotor(path, paramotor);
         CheckFields(path, "$.canopyPressure", typeof(CanopyPressure), canopyPressure);
 
         // Degenerate cells: what the wing builder cannot turn into masses, areas and rear lines.
@@ -127,6 +152,67 @@ public sealed class AircraftTemplate : IValidatable
             float chord = mesh.Bounds.Size.Z;
             if (chord > 2f * lineLength)
                 throw Fault(path, where, $"the chord {chord:0.00} m is longer than twice the front line ({lineLength:0.00} m)");
+        }
+    }
+
+    private void ValidateHangGlider(string path, HangGliderParams h)
+    {
+        if (paramotor != null) throw Fault(path, "$.paramotor", "a hang glider carries no paramotor");
+        Within(path, "$.hangGlider.spanM", h.spanM, 2f, 30f);
+        Within(path, "$.hangGlider.rootChordM", h.rootChordM, 0.3f, 6f);
+        Within(path, "$.hangGlider.tipChordM", h.tipChordM, 0.05f, h.rootChordM);
+        Within(path, "$.hangGlider.sweepDeg", h.sweepDeg, -10f, 60f);
+        if (h.stripsPerSide is < 1 or > 20) throw Fault(path, "$.hangGlider.stripsPerSide", $"{h.stripsPerSide} is outside 1 … 20");
+        Within(path, "$.hangGlider.rootIncidenceDeg", h.rootIncidenceDeg, -20f, 30f);
+        Within(path, "$.hangGlider.washoutDeg", h.washoutDeg, -20f, 30f);
+        Within(path, "$.hangGlider.dihedralDeg", h.dihedralDeg, -20f, 20f);
+        Within(path, "$.hangGlider.massKg", h.massKg, 1f, 500f);
+        Within(path, "$.hangGlider.hangPointFromNoseM", h.hangPointFromNoseM, 0f, h.rootChordM);
+        Within(path, "$.hangGlider.hangDepthM", h.hangDepthM, 0.3f, 5f);
+        Within(path, "$.hangGlider.finAreaM2", h.finAreaM2, 0f, 10f);
+        Within(path, "$.hangGlider.finAftM", h.finAftM, -5f, 10f);
+        Color(path, "$.hangGlider.sailColor", h.sailColor);
+        Color(path, "$.hangGlider.tipColor", h.tipColor);
+        Within(path, "$.pilot.massKg", pilot.massKg, 1f, 1000f);
+        if (pilot.sizeM.Length != 3) throw Fault(path, "$.pilot.sizeM", $"the harness box needs three sizes (x, y, z), not {pilot.sizeM.Length}");
+        for (int i = 0; i < 3; i++) Within(path, $"$.pilot.sizeM[{i}]", pilot.sizeM[i], 0.01f, 5f);
+        Color(path, "$.pilot.color", pilot.color);
+        Within(path, "$.catalogue.flatAreaM2", catalogue.flatAreaM2, 0f, 200f);
+        Within(path, "$.catalogue.aspectRatio", catalogue.aspectRatio, 0f, 30f);
+        Within(path, "$.catalogue.trimKmh", catalogue.trimKmh, 0f, 200f);
+        Within(path, "$.catalogue.maxSpeedKmh", catalogue.maxSpeedKmh, 10f, 1000f);
+        CheckFields(path, "$.hangGlider.suspension", typeof(HangGlider), h.suspension);
+        CheckFields(path, "$.hangGlider.stabilizer", typeof(PilotStabilizer), h.stabilizer);
+        CheckFields(path, "$.hangGlider.stripEffector", typeof(FluidEffector), h.stripEffector);
+        CheckFields(path, "$.hangGlider.finEffector", typeof(FluidEffector), h.finEffector);
+        CheckFields(path, "$.pilotEffector", typeof(FluidEffector), pilotEffector);
+        CheckFields(path, "$.pilotInput", typeof(Input.PilotInput), pilotInput);
+    }
+
+    private void CheckParamotor(string path, Craft.ParamotorParams p)
+    {
+        Within(path, "$.paramotor.propDiameterM", p.propDiameterM, 0.3f, 3f);
+        Within(path, "$.paramotor.bladeChordM", p.bladeChordM, 0.12f, 0.6f);
+        Within(path, "$.paramotor.hubBackM", p.hubBackM, 0f, 3f);
+        Within(path, "$.paramotor.hubUpM", p.hubUpM, -3f, 3f);
+        CheckCurve(path, "$.paramotor.torqueCurve", p.torqueCurve);
+        CheckCurve(path, "$.paramotor.bladeLiftCurve", p.bladeLiftCurve);
+        Color(path, "$.paramotor.frameColor", p.frameColor);
+        Color(path, "$.paramotor.propColor", p.propColor);
+        CheckFields(path, "$.paramotor.engine", typeof(Craft.CombustionEngine), p.engine);
+        CheckFields(path, "$.paramotor.motor", typeof(Craft.MotorController), p.motor);
+    }
+
+    private void CheckCurve(string path, string field, List<Craft.CraftCurveKey> keys)
+    {
+        if (keys.Count == 0) throw Fault(path, field, "the curve needs at least one key");
+        for (int i = 0; i < keys.Count; i++)
+        {
+            var k = keys[i] ?? throw Fault(path, $"{field}[{i}]", "the key is null");
+            Within(path, $"{field}[{i}].time", k.time, -10f, 10f);
+            Within(path, $"{field}[{i}].value", k.value, -10f, 10f);
+            Within(path, $"{field}[{i}].inTangent", k.inTangent, -1000f, 1000f);
+            Within(path, $"{field}[{i}].outTangent", k.outTangent, -1000f, 1000f);
         }
     }
 

@@ -23,6 +23,7 @@ public static class AircraftFactory
     {
         var root = new GameObject(scene, "Aircraft:" + t.Name);
         root.Transform.SetPositionAndRotation(position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, headingDeg * VMath.Deg2Rad));
+        if (t.IsHangGlider) return BuildHangGlider(scene, t, root);
 
         var wingObj = new GameObject(scene, "Wing", root.Transform);
         var canopyMat = new Material("canopy", ColorOf(t.canopy.color, new Color(0.9f, 0.25f, 0.1f))) { Translucency = 0.55f };
@@ -67,6 +68,7 @@ public static class AircraftFactory
 
         var harness = new GameObject(scene, t.catalogue.type == "ParaMotor" ? "Paramotor" : "Harness", pilotObj.Transform);
         harness.SetActive(false); // the wing builder switches it on
+        if (t.paramotor != null) Craft.ParamotorRig.Build(scene, harness, pilotBody, size, t.paramotor, TuningValues.Apply);
         var armMesh = WingMeshes.Box(t.Name + "-arm", new Vector3(0.1f, 0.1f, 0.6f), new Vector3(0f, 0f, 0.3f));
         var armMat = new Material("arm", new Color(0.85f, 0.7f, 0.55f));
         GameObject Arm(string name, float x)
@@ -115,6 +117,28 @@ public static class AircraftFactory
         TuningValues.Apply(wingObj.AddComponent<CanopyPressure>(), t.canopyPressure);
 
         return new Aircraft(t, root, wingObj, pg, pilotBody, pilotFe, input, bodies);
+    }
+
+    /// <summary>The hang glider: keel with its sail elements, the prone pilot on the suspension, his drag element and controls.</summary>
+    private static Aircraft BuildHangGlider(Scene scene, AircraftTemplate t, GameObject root)
+    {
+        var hg = HangGliderBuilder.Build(scene, root, t, TuningValues.Apply);
+        var pilotObj = hg.Pilot;
+        var pilotFe = pilotObj.AddComponent<FluidEffector>();
+        pilotFe.calcForceOnAxis = new AxisSwitches(false, true, true);
+        pilotFe.drag.facY = 1f;
+        pilotFe.drag.facZ = 1f;
+        TuningValues.Apply(pilotFe, t.pilotEffector);
+        // The prone pilot's body is a box: its drag element measures the box it is given.
+        pilotObj.AddComponent<MeshFilter>().SharedMesh = WingMeshes.Box(t.Name + "-pilot-box", new Vector3(t.pilot.sizeM[0], t.pilot.sizeM[1], t.pilot.sizeM[2]));
+        var input = pilotObj.AddComponent<PilotInput>();
+        // The body hangs from its hang point: its centre of mass stays at the box's centre, no brakes shift it.
+        input.comYOffset = 0f;
+        input.comZOffset = 0f;
+        TuningValues.Apply(input, t.pilotInput);
+        hg.Suspension.pilotInput = input;
+        pilotObj.AddComponent(new WindSound { sfx_Wind = WindClips() });
+        return new Aircraft(t, root, hg.Keel, null, hg.PilotBody, pilotFe, input, new[] { hg.KeelBody }, hg.Suspension, hg.SailElements);
     }
 
     /// <summary>Gives every body of the aircraft the same velocity, m/s world (a launch already in flight).</summary>

@@ -55,11 +55,18 @@ public static class CataloguePictures
         var scene = new Scene("picture " + t.Name);
         var a = AircraftFactory.Build(scene, t, Vector3.Zero, 0f);
         scene.Time.TimeScale = 0f;
-        float line = a.Paraglider.maxLineLength;
+        // Framed by the line length under a paraglider, by the span's half of a hang glider.
+        float line = a.Paraglider?.maxLineLength ?? (t.hangGlider?.spanM ?? 8f) * 0.45f;
         var cam = new GameObject(scene, "Main Camera") { Tag = Camera.MainCameraTag };
         cam.AddComponent(new Camera { FieldOfView = 40f, NearClipPlane = 0.1f, BackgroundColor = new Color(0.55f, 0.72f, 0.93f) });
         var look = new Vector3(0f, -line * 0.4f, 0f);
         cam.Transform.Position = look + new Vector3(line * 0.9f, line * 0.35f, line * 2.1f);
+        // A hang glider is seen from above its sail, ahead and to the side.
+        if (t.IsHangGlider)
+        {
+            look = new Vector3(0f, -0.7f, -0.3f);
+            cam.Transform.Position = look + new Vector3(line * 1.3f, line * 1.2f, line * 2.5f);
+        }
         cam.Transform.LookAt(look);
         var sun = new GameObject(scene, "Sun");
         sun.Transform.Forward = Vector3.Normalize(new Vector3(-0.3f, -0.8f, -0.5f));

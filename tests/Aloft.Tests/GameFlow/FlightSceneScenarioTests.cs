@@ -119,7 +119,7 @@ public class FlightSceneScenarioTests
             Assert.Equal(site.position, flight.Glider.Transform.Position);
             Assert.Equal(entry.landscape, flight.Landscape.Definition.Name);
             Assert.Equal(flight.Landscape.Definition.LaunchSites.Count, flight.Manager.dropDownSpawnPos!.Options.Count);
-            Assert.Equal(3, flight.Manager.dropDownGlider!.Options.Count);
+            Assert.Equal(Aloft.Gliders.AircraftTemplate.Available().Count, flight.Manager.dropDownGlider!.Options.Count);
             Assert.True(flight.Wind.initComplete);
             Assert.Equal(flight.Landscape.Definition.Goals[0].Position, flight.Tasks.marker!.Transform.Position);
             Fly(services, 2f);

@@ -7,10 +7,12 @@ namespace Aloft.Tests.Gliders;
 
 public class AircraftTemplateTests
 {
+    /// <summary>The shipped paragliders (with or without a motor): the templates whose wing is a canopy of cells.</summary>
     public static TheoryData<string> Shipped()
     {
         var d = new TheoryData<string>();
-        foreach (var n in AircraftTemplate.Available()) d.Add(n);
+        foreach (var n in AircraftTemplate.Available())
+            if (!AircraftTemplate.Load(n).IsHangGlider) d.Add(n);
         return d;
     }
 
@@ -58,7 +60,7 @@ public class AircraftTemplateTests
         var scene = new Scene("t");
         var a = AircraftFactory.Build(scene, AircraftTemplate.Load(name), new Vector3(0f, 100f, 0f), 0f);
         scene.FinishLoading();
-        var pg = a.Paraglider;
+        var pg = a.Paraglider!;
         Assert.True(pg.IsBuilt);
         for (int i = 0; i <= pg.segments; i++)
         {
@@ -75,7 +77,9 @@ public class AircraftTemplateTests
             Assert.Equal(l.Y, r.Y, 3);
         }
         Assert.True(a.PilotBody.Transform.Position.Y < a.CellBodies[n / 2].Transform.Position.Y - 4f);
-        Assert.Equal(a.Template.pilot.massKg, a.PilotBody.Mass);
+        // A paramotor's engine rides on the pilot's back.
+        float engine = a.Template.paramotor != null ? AircraftTemplate.FloatField(a.Template.paramotor.engine, "engineMass", 25f) : 0f;
+        Assert.Equal(a.Template.pilot.massKg + engine, a.PilotBody.Mass);
         Assert.True(a.Root.Transform.Find("Pilot")!.Find("Harness") != null || a.Root.Transform.Find("Pilot")!.Find("Paramotor") != null);
     }
 
@@ -161,10 +165,10 @@ public class AircraftTemplateTests
         var a = AircraftFactory.Build(scene, t, Vector3.Zero, 0f);
         scene.FinishLoading();
         // The template's own values, so that tuning the wing does not break the check.
-        Assert.Equal(AircraftTemplate.FloatField(t.paraglider, "wingNoTrimAngle", float.NaN), a.Paraglider.wingNoTrimAngle);
-        Assert.Equal(AircraftTemplate.FloatField(t.paraglider, "speedBarRange", float.NaN), a.Paraglider.speedBarRange);
-        Assert.True(a.Paraglider.speedBarRange > 0f, "the default wing has an accelerator");
-        Assert.Equal(0.015f, a.Paraglider.trimRange);
+        Assert.Equal(AircraftTemplate.FloatField(t.paraglider, "wingNoTrimAngle", float.NaN), a.Paraglider!.wingNoTrimAngle);
+        Assert.Equal(AircraftTemplate.FloatField(t.paraglider, "speedBarRange", float.NaN), a.Paraglider!.speedBarRange);
+        Assert.True(a.Paraglider!.speedBarRange > 0f, "the default wing has an accelerator");
+        Assert.Equal(0.015f, a.Paraglider!.trimRange);
         Assert.Equal(0.8f, a.PilotEffector.drag.facZ);
         Assert.Equal(AircraftTemplate.FloatField(t.pilotInput, "weightShiftGain", float.NaN), a.PilotInput.weightShiftGain);
 

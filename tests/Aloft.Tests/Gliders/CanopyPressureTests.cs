@@ -58,7 +58,7 @@ public class CanopyPressureTests
     {
         var s = new FlightSession(new FlightSetup { Aircraft = aircraft, Inputs = FlightTestCard.CollapseInputs(0.5f, 0f) });
         var canopy = CanopyOf(s);
-        var pg = s.Aircraft.Paraglider;
+        var pg = s.Aircraft.Paraglider!;
         int n = canopy.Cells, c0 = (n - 1) / 2;
         Assert.Equal(pg.segments, n);
         s.RunUntil(FlightTestCard.Settle);
@@ -166,7 +166,7 @@ public class CanopyPressureTests
         var inputs = new List<InputKey> { new() { t = 0f }, new() { t = 8f, collapseL = 0.5f, collapseR = 0.5f }, new() { t = 9f } };
         var s = new FlightSession(new FlightSetup { Landscape = "ridge", AirStart = true, LaunchClearance = 200f, Inputs = inputs });
         var canopy = CanopyOf(s);
-        Assert.Equal(s.Aircraft.Paraglider.segments, canopy.Cells);
+        Assert.Equal(s.Aircraft.Paraglider!.segments, canopy.Cells);
         float lowest = 1f;
         float? open = null;
         while (s.Time < 14f)

@@ -8,11 +8,14 @@ namespace Aloft.Tests.Scenarios;
 /// <summary>Headless flights of the shipped wings: they must glide, turn and polar like real ones.</summary>
 public class FlightScenarioTests
 {
-    /// <summary>A timeline that pulls the given brakes smoothly over one second from <paramref name="start"/>, and releases them at <paramref name="release"/>.</summary>
+    /// <summary>
+    /// A timeline that pulls the given brakes smoothly over one second from <paramref name="start"/>, and
+    /// releases them at <paramref name="release"/>; a hang glider's pilot shifts his weight the same way.
+    /// </summary>
     internal static List<InputKey> Pull(float start, float left, float right, float release = float.PositiveInfinity)
     {
         var list = new List<InputKey> { new() { t = 0f } };
-        for (int k = 1; k <= 10; k++) list.Add(new InputKey { t = start + k * 0.1f, brakeL = left * k / 10f, brakeR = right * k / 10f });
+        for (int k = 1; k <= 10; k++) list.Add(new InputKey { t = start + k * 0.1f, brakeL = left * k / 10f, brakeR = right * k / 10f, roll = (right - left) * k / 10f });
         if (float.IsFinite(release)) list.Add(new InputKey { t = release });
         return list;
     }
@@ -22,7 +25,7 @@ public class FlightScenarioTests
     {
         var s = new FlightSession(new FlightSetup());
         float span0 = s.TipDistance();
-        var maxLine = s.Aircraft.Paraglider.frontLines.Max(l => l.MaxDistance);
+        var maxLine = s.Aircraft.Paraglider!.frontLines.Max(l => l.MaxDistance);
         float worstStretch = float.NegativeInfinity, minSpan = float.PositiveInfinity, maxSpan = 0f;
         while (s.Time < 60f)
         {
