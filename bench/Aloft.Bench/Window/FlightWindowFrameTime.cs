@@ -17,7 +17,7 @@ namespace Aloft.Bench.Window;
 /// bytes allocated on the window's thread per frame. Each pair is measured twice in one flight: the pilot
 /// standing on the launch, then flying after Run is pressed (once airborne).
 /// Usage: dotnet run -c Release --project bench/Aloft.Bench -- window-flight [--frames N] [--warmup N]
-/// [--scene INDEX] [--camera MODE]
+/// [--scene INDEX] [--camera MODE] [--no-antialiasing]
 /// </summary>
 public static class FlightWindowFrameTime
 {
@@ -25,6 +25,8 @@ public static class FlightWindowFrameTime
     {
         int frames = 240, warmup = 60;
         int? onlyScene = null, onlyCamera = null;
+        bool antialiasing = !args.Contains("--no-antialiasing");
+        args = args.Where(a => a != "--no-antialiasing").ToArray();
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             int v = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
@@ -51,7 +53,7 @@ public static class FlightWindowFrameTime
             for (int cam = 0; cam < CameraControl.camNum; cam++)
             {
                 if (onlyCamera is int c && c != cam + 1) continue;
-                var (stand, fly) = Measure(entry.index, cam, frames, warmup);
+                var (stand, fly) = Measure(entry.index, cam, frames, warmup, antialiasing);
                 foreach (var (what, r) in new[] { ("stand", stand), ("fly", fly) })
                 {
                     worst = Math.Min(worst, r.Fps);
@@ -81,7 +83,7 @@ public static class FlightWindowFrameTime
     /// Two stretches of one flight: the pilot standing on the launch (the slope sites; the flatland's
     /// tows start in the air and fly in both), then, after Run is pressed, flying once off the ground.
     /// </summary>
-    private static (Result Standing, Result Flying) Measure(int sceneIndex, int cameraMode, int frames, int warmup)
+    private static (Result Standing, Result Flying) Measure(int sceneIndex, int cameraMode, int frames, int warmup, bool antialiasing)
     {
         var prefs = new MemoryPreferences();
         prefs.SetInt(SettingsKeys.pk_iCam, cameraMode);
@@ -100,7 +102,7 @@ public static class FlightWindowFrameTime
         var options = new WindowOptions
         {
             MaxFrames = 100000,
-            Antialiasing = true,
+            Antialiasing = antialiasing,
             Audio = false,
             Resizable = false,
             FixedFrameSeconds = 1f / 60f,

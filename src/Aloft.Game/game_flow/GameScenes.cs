@@ -131,9 +131,11 @@ public static class GameScenes
             };
             return t;
         }
-        Setting("Thermals", SettingsKeys.pk_Thermals, 20, 180);
-        Setting("Show thermals", SettingsKeys.pk_ShowThermals, 220, 220);
-        Setting("Show wind", SettingsKeys.pk_ShowWind, 460, 200);
+        Setting("Thermals", SettingsKeys.pk_Thermals, 10, 150);
+        Setting("Show thermals", SettingsKeys.pk_ShowThermals, 170, 190);
+        Setting("Show wind", SettingsKeys.pk_ShowWind, 370, 160);
+        // Read when the window opens: it applies from the next start.
+        Setting("Smooth edges", SettingsKeys.pk_Antialiasing, 540, 200);
         UiKit.Button(scene, st, "Quit", new Vector2(760, 14), new Vector2(120, 42), scene.Services.App.Quit);
 
         var loading = UiKit.Add(scene, "LoadingPanel", root, Vector2.Zero, Vector2.Zero, new Panel { Color = new Color(0.05f, 0.07f, 0.1f, 0.9f) });

@@ -60,6 +60,8 @@ public static class GameLauncher
             InputBindingsPath = ContentLoader.Resolve("input.json"),
             FontPath = ContentLoader.Resolve("fonts/DejaVuSans.ttf"),
             MaxFrames = frames,
+            // The one quality setting: multisampling costs the software renderer 2–5× the frame.
+            Antialiasing = Settings.SettingsKeys.Antialiasing(prefs),
         };
         WindowTour? tour = null;
         if (tourDir != null)
