@@ -28,6 +28,7 @@ internal sealed class LitShader : IDisposable
         uniform vec3 viewPos;
         uniform vec2 fogRange;
         uniform float unlit;
+        uniform float translucency;
         out vec3 colFront;
         out vec3 colBack;
         out float fogAmount;
@@ -38,8 +39,8 @@ internal sealed class LitShader : IDisposable
             vec3 worldPos = vec3(matModel * vec4(vertexPosition, 1.0));
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             float d = dot(n, toLight);
-            colFront = mix(base.rgb * (ambient + lightColor * max(d, 0.0)), base.rgb, unlit);
-            colBack = mix(base.rgb * (ambient + lightColor * max(-d, 0.0)), base.rgb, unlit);
+            colFront = mix(base.rgb * (ambient + lightColor * (max(d, 0.0) + translucency * max(-d, 0.0))), base.rgb, unlit);
+            colBack = mix(base.rgb * (ambient + lightColor * (max(-d, 0.0) + translucency * max(d, 0.0))), base.rgb, unlit);
             float dist = length(worldPos - viewPos);
             fogAmount = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) * (1.0 - unlit);
             alpha = base.a;
@@ -62,7 +63,7 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
-    private readonly int _toLight, _lightColor, _ambient, _viewPos, _fogColor, _fogRange, _unlit;
+    private readonly int _toLight, _lightColor, _ambient, _viewPos, _fogColor, _fogRange, _unlit, _translucency;
 
     public LitShader()
     {
@@ -74,6 +75,7 @@ internal sealed class LitShader : IDisposable
         _fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
         _fogRange = Raylib.GetShaderLocation(Shader, "fogRange");
         _unlit = Raylib.GetShaderLocation(Shader, "unlit");
+        _translucency = Raylib.GetShaderLocation(Shader, "translucency");
     }
 
     public Shader Shader { get; }
@@ -87,6 +89,8 @@ internal sealed class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, _fogColor, fogColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _fogRange, fogRange, ShaderUniformDataType.Vec2);
     }
+
+    public void SetTranslucency(float t) => Raylib.SetShaderValue(Shader, _translucency, t, ShaderUniformDataType.Float);
 
     public void SetUnlit(bool unlit) => Raylib.SetShaderValue(Shader, _unlit, unlit ? 1f : 0f, ShaderUniformDataType.Float);
 

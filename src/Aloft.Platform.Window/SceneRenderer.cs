@@ -20,6 +20,9 @@ namespace Aloft.Platform.Window;
 internal sealed class SceneRenderer : IDisposable
 {
     private readonly LitShader _shader = new();
+    private readonly TerrainShader _terrainShader = new();
+    private RlMaterial _terrainMaterial;
+    private readonly Vector4[] _shadowDiscs = new Vector4[TerrainShader.MaxShadows];
     private readonly GpuMeshCache _meshes;
     private readonly TerrainPass _terrain;
     private RlMaterial _material;
@@ -44,7 +47,12 @@ internal sealed class SceneRenderer : IDisposable
         _terrain = new TerrainPass(_meshes);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader.Shader;
+        _terrainMaterial = Raylib.LoadMaterialDefault();
+        _terrainMaterial.Shader = _terrainShader.Shader;
+        SetAlbedo(ref _terrainMaterial, _terrainShader.DetailTexture);
     }
+
+    private static unsafe void SetAlbedo(ref RlMaterial m, Texture2D t) => m.Maps[(int)MaterialMapIndex.Albedo].Texture = t;
 
     private int _frames;
 
@@ -84,6 +92,7 @@ internal sealed class SceneRenderer : IDisposable
         var water = WaterObject(scene);
         TerrainPassDraw(view, water);
         OpaquePass(view);
+        SceneryPass(view);
         LinePass(view);
         SeeThroughPass(view, water);
         Raylib.EndMode3D();
@@ -107,6 +116,19 @@ internal sealed class SceneRenderer : IDisposable
         var fogRange = rs.Fog ? new Vector2(rs.FogStartDistance, rs.FogEndDistance) : new Vector2(1e9f, 2e9f);
         _shader.SetFrame(FrameConversion.ToGl(toLight), lightColor, RlConvert.Rgb(rs.AmbientColor), FrameConversion.ToGl(eye), RlConvert.Rgb(fog), fogRange);
         _shader.SetUnlit(false);
+        _shader.SetTranslucency(0f);
+        var style = view.Scene.ComponentsOfType<TerrainStyle>().FirstOrNull ?? TerrainStyle.Defaults;
+        _terrainShader.SetFrame(FrameConversion.ToGl(toLight), lightColor, RlConvert.Rgb(rs.AmbientColor), FrameConversion.ToGl(eye), RlConvert.Rgb(fog), fogRange,
+            style.Detail, style.DetailFadeDistance);
+        var shadows = view.Scene.ComponentsOfType<CloudShadows>().FirstOrNull;
+        int ns = shadows == null ? 0 : Math.Min(shadows.Count, _shadowDiscs.Length);
+        for (int i = 0; i < ns; i++)
+        {
+            var d = shadows!.Discs[i];
+            // x, z to the OpenGL frame (z negated); radius and height as they are.
+            _shadowDiscs[i] = new Vector4(d.X, -d.Y, d.Z, d.W);
+        }
+        _terrainShader.SetShadows(_shadowDiscs.AsSpan(0, ns));
     }
 
     /// <summary>The scene's terrain tiles, near chunks first.</summary>
@@ -115,7 +137,7 @@ internal sealed class SceneRenderer : IDisposable
         var style = view.Scene.ComponentsOfType<TerrainStyle>().FirstOrNull ?? TerrainStyle.Defaults;
         _terrain.Collect(view.Scene.ComponentsOfType<TerrainTile>(), style, water?.Transform.Position.Y, view.Frustum, view.Eye);
         foreach (var (mesh, _) in _terrain.Visible)
-            DrawMesh(mesh, Matrix4x4.Identity, Color.White, false);
+            DrawTerrainMesh(mesh);
     }
 
     /// <summary>Opaque meshes inside the view; see-through ones are set aside for the last pass.</summary>
@@ -135,7 +157,41 @@ internal sealed class SceneRenderer : IDisposable
                 _transparent.Add((r, mesh, Vector3.DistanceSquared(wb.Center, view.Eye)));
                 continue;
             }
+            if (r.Material.Translucency > 0f) _shader.SetTranslucency(r.Material.Translucency);
             DrawMesh(mesh, m, r.Material.Color, r.Material.Unlit);
+            if (r.Material.Translucency > 0f) _shader.SetTranslucency(0f);
+        }
+    }
+
+    /// <summary>Things drawn by the scenery layers in the last frame, and their triangles (for benchmarks and tests).</summary>
+    public int SceneryCellsDrawn { get; private set; }
+    public int SceneryTrianglesDrawn { get; private set; }
+
+    /// <summary>The scenery layers' cells in view, each at the level its distance asks for.</summary>
+    private void SceneryPass(in View view)
+    {
+        SceneryCellsDrawn = 0;
+        SceneryTrianglesDrawn = 0;
+        foreach (var layer in view.Scene.ComponentsOfType<SceneryLayer>())
+        {
+            var lods = layer.LodDistances;
+            float scale = layer.DistanceScale;
+            if (!(scale > 0f) || lods.Length == 0) continue;
+            var cells = layer.Cells;
+            for (int i = 0; i < cells.Count; i++)
+            {
+                var cell = cells[i];
+                var b = cell.Bounds;
+                float d = Vector3.Distance(Vector3.Clamp(view.Eye, b.Min, b.Max), view.Eye);
+                int level = 0;
+                while (level < lods.Length && d > lods[level] * scale) level++;
+                if (level >= lods.Length || level >= cell.Lods.Length) continue;
+                if (!view.Frustum.Intersects(b)) continue;
+                var mesh = cell.Lods[level];
+                DrawMesh(mesh, Matrix4x4.Identity, Color.White, false);
+                SceneryCellsDrawn++;
+                SceneryTrianglesDrawn += mesh.Triangles.Length / 3;
+            }
         }
     }
 
@@ -193,8 +249,11 @@ internal sealed class SceneRenderer : IDisposable
     private void UploadAll(Scene scene)
     {
         if (scene == _uploadScene && scene.StructureVersion == _uploadVersion) return;
-        foreach (var r in scene.ComponentsOfType<MeshRenderer>())
-            if (r.GameObject.GetComponent<MeshFilter>()?.SharedMesh is Mesh mesh) _meshes.TryGet(mesh, out _);
+        foreach (var f in scene.ComponentsOfType<MeshFilter>())
+            if (f.SharedMesh is Mesh mesh) _meshes.TryGet(mesh, out _);
+        foreach (var layer in scene.ComponentsOfType<SceneryLayer>())
+            foreach (var cell in layer.Cells)
+                foreach (var lod in cell.Lods) _meshes.TryGet(lod, out _);
         _uploadScene = scene;
         _uploadVersion = scene.StructureVersion;
     }
@@ -207,6 +266,13 @@ internal sealed class SceneRenderer : IDisposable
         // Raylib's matrices are the transpose of System.Numerics' row-vector matrices.
         Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(FrameConversion.ToGl(placement)));
         if (unlit) _shader.SetUnlit(false);
+    }
+
+    private unsafe void DrawTerrainMesh(Mesh mesh)
+    {
+        if (!_meshes.TryGet(mesh, out var gpu)) return;
+        _terrainMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(255, 255, 255, 255);
+        Raylib.DrawMesh(gpu, _terrainMaterial, Matrix4x4.Identity);
     }
 
     private static Bounds WorldBounds(Bounds local, Matrix4x4 m)
@@ -274,5 +340,6 @@ internal sealed class SceneRenderer : IDisposable
     {
         _meshes.Dispose();
         _shader.Dispose();
+        _terrainShader.Dispose();
     }
 }

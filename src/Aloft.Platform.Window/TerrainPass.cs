@@ -144,12 +144,7 @@ internal sealed class TerrainPass
             },
         };
         var pal = style.Palette;
-        var palette = new TerrainPalette
-        {
-            Grass = pal.Grass, DryGrass = pal.DryGrass, Rock = pal.Rock, Snow = pal.Snow, Sand = pal.Sand, BeachHeight = pal.BeachHeight,
-            SnowLine = float.IsFinite(pal.SnowLine) ? pal.SnowLine : snowLine,
-            WaterLevel = pal.WaterLevel ?? waterLevel,
-        };
+        var palette = pal.With(float.IsFinite(pal.SnowLine) ? pal.SnowLine : snowLine, pal.WaterLevel ?? waterLevel);
         tc.Chunks = TerrainChunks.Build(grid, palette, style.ChunkCells, style.Levels, heightRange, lazy: tile.Streamed);
         tc.Map = map; tc.Size = tile.Size; tc.Position = pos; tc.WaterLevel = waterLevel;
     }

@@ -17,7 +17,8 @@ namespace Aloft.Bench.Window;
 /// bytes allocated on the window's thread per frame. Each pair is measured twice in one flight: the pilot
 /// standing on the launch, then flying after Run is pressed (once airborne).
 /// Usage: dotnet run -c Release --project bench/Aloft.Bench -- window-flight [--frames N] [--warmup N]
-/// [--scene INDEX] [--camera MODE] [--no-antialiasing]
+/// [--scene INDEX] [--camera MODE] [--quality LIST] (scenery qualities 0 … 2, e.g. 0,2: each pair at each,
+/// one after the other, so an addition is measured against its baseline under the same load) [--no-antialiasing]
 /// </summary>
 public static class FlightWindowFrameTime
 {
@@ -25,10 +26,16 @@ public static class FlightWindowFrameTime
     {
         int frames = 240, warmup = 60;
         int? onlyScene = null, onlyCamera = null;
+        int[] qualities = { Aloft.World.Scenery.DefaultQuality };
         bool antialiasing = !args.Contains("--no-antialiasing");
         args = args.Where(a => a != "--no-antialiasing").ToArray();
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
+            if (args[i] == "--quality")
+            {
+                qualities = args[i + 1].Split(',').Select(q => int.Parse(q, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+                continue;
+            }
             int v = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
             switch (args[i])
             {
@@ -45,7 +52,7 @@ public static class FlightWindowFrameTime
         }
         var list = SceneList.Load();
         Console.WriteLine($"flight scene in the window, 1280×720, {frames} frames after {warmup} warm-up frames once flying; median (p10 … p90)");
-        Console.WriteLine($"{"landscape",-16} cam {"",-5}  {"whole frame ms",-24} {"drawing ms",-24} fps   bytes/frame");
+        Console.WriteLine($"{"landscape",-16} cam {"",-5} q  {"whole frame ms",-24} {"drawing ms",-24} fps   bytes/frame  cpu ms/frame");
         var worst = double.MaxValue;
         foreach (var entry in list.Flights)
         {
@@ -53,11 +60,14 @@ public static class FlightWindowFrameTime
             for (int cam = 0; cam < CameraControl.camNum; cam++)
             {
                 if (onlyCamera is int c && c != cam + 1) continue;
-                var (stand, fly) = Measure(entry.index, cam, frames, warmup, antialiasing);
-                foreach (var (what, r) in new[] { ("stand", stand), ("fly", fly) })
+                foreach (var q in qualities)
                 {
-                    worst = Math.Min(worst, r.Fps);
-                    Console.WriteLine($"{entry.name,-16} {cam + 1,3} {what,-5}  {r.Whole,-24} {r.Draw,-24} {r.Fps,4:0}  {r.Bytes,8:0}");
+                    var (stand, fly) = Measure(entry.index, cam, q, frames, warmup, antialiasing);
+                    foreach (var (what, r) in new[] { ("stand", stand), ("fly", fly) })
+                    {
+                        worst = Math.Min(worst, r.Fps);
+                        Console.WriteLine($"{entry.name,-16} {cam + 1,3} {what,-5} {q}  {r.Whole,-24} {r.Draw,-24} {r.Fps,4:0}  {r.Bytes,8:0}  {r.CpuMs,8:0.0}");
+                    }
                 }
             }
         }
@@ -65,27 +75,31 @@ public static class FlightWindowFrameTime
         return 0;
     }
 
-    private readonly record struct Result(string Whole, string Draw, double Fps, double Bytes);
+    /// <summary>A stretch's figures; <c>CpuMs</c> is the processor time the whole process spent per frame, which a loaded machine stretches far less than the wall clock.</summary>
+    private readonly record struct Result(string Whole, string Draw, double Fps, double Bytes, double CpuMs);
 
     /// <summary>One measured stretch: the frames' times and the thread's allocation over them.</summary>
     private sealed class Stretch(int frames)
     {
         public readonly List<double> Draw = new(frames + 2), Whole = new(frames + 2);
         public long BytesAtStart, BytesAtEnd;
+        public TimeSpan CpuAtStart, CpuAtEnd;
         public int Start = -1, End = -1;
 
         public Result Result(int frames) => Whole.Count == 0
-            ? new Result("never reached", "", 0, 0)
-            : new Result(Stats(Whole), Stats(Draw), 1000 / Median(Whole), (BytesAtEnd - BytesAtStart) / (double)frames);
+            ? new Result("never reached", "", 0, 0, 0)
+            : new Result(Stats(Whole), Stats(Draw), 1000 / Median(Whole), (BytesAtEnd - BytesAtStart) / (double)frames,
+                (CpuAtEnd - CpuAtStart).TotalMilliseconds / frames);
     }
 
     /// <summary>
     /// Two stretches of one flight: the pilot standing on the launch (the slope sites; the flatland's
     /// tows start in the air and fly in both), then, after Run is pressed, flying once off the ground.
     /// </summary>
-    private static (Result Standing, Result Flying) Measure(int sceneIndex, int cameraMode, int frames, int warmup, bool antialiasing)
+    private static (Result Standing, Result Flying) Measure(int sceneIndex, int cameraMode, int quality, int frames, int warmup, bool antialiasing)
     {
         var prefs = new MemoryPreferences();
+        prefs.SetInt(Aloft.World.Scenery.QualityKey, quality);
         prefs.SetInt(SettingsKeys.pk_iCam, cameraMode);
         var services = new AppServices(prefs);
         GameScenes.Register(services.App.Scenes);
@@ -118,8 +132,8 @@ public static class FlightWindowFrameTime
                     standing.End = standing.Start + frames;
                 }
                 if (loaded < 0) return;
-                if (i == standing.Start) { standing.BytesAtStart = GC.GetAllocatedBytesForCurrentThread(); timing = standing; }
-                if (i == standing.End) { standing.BytesAtEnd = GC.GetAllocatedBytesForCurrentThread(); timing = null; }
+                if (i == standing.Start) { standing.CpuAtStart = Cpu(); standing.BytesAtStart = GC.GetAllocatedBytesForCurrentThread(); timing = standing; }
+                if (i == standing.End) { standing.BytesAtEnd = GC.GetAllocatedBytesForCurrentThread(); standing.CpuAtEnd = Cpu(); timing = null; }
                 if (i < standing.End) return;
                 svc.Input.SetAxis(LaunchRun.RunAxis, 1f);
                 if (airborne < 0)
@@ -133,10 +147,11 @@ public static class FlightWindowFrameTime
                     }
                     return;
                 }
-                if (i == flying.Start) { flying.BytesAtStart = GC.GetAllocatedBytesForCurrentThread(); timing = flying; }
+                if (i == flying.Start) { flying.CpuAtStart = Cpu(); flying.BytesAtStart = GC.GetAllocatedBytesForCurrentThread(); timing = flying; }
                 if (i == flying.End)
                 {
                     flying.BytesAtEnd = GC.GetAllocatedBytesForCurrentThread();
+                    flying.CpuAtEnd = Cpu();
                     timing = null;
                     svc.App.Quit();
                 }
@@ -155,6 +170,10 @@ public static class FlightWindowFrameTime
         GameWindow.Run(services, options);
         return (standing.Result(frames), flying.Result(frames));
     }
+
+    // The process's processor time (every thread: the game, the software renderer's workers), read
+    // outside the allocation counts since reading it allocates.
+    private static TimeSpan Cpu() => Process.GetCurrentProcess().TotalProcessorTime;
 
     private static double Median(List<double> v)
     {

@@ -55,9 +55,12 @@ public static class FlightScene
         {
             tile.GameObject.AddComponent(new TerrainCollider { Stride = ColliderStride });
         }
+        var def = landscape.Definition;
+        var clearings = def.LaunchSites.Select(s => new SceneryPlan.Clearing(new Vector2(s.Position.X, s.Position.Z), 120f))
+            .Concat(def.LandingFields.Select(f => new SceneryPlan.Clearing(new Vector2(f.Position.X, f.Position.Z), f.RadiusM + 40f))).ToList();
+        Scenery.Install(scene, objects.Tiles, def.WaterLevelM, clearings, def.LandingFields.Select(f => (f.Position, f.RadiusM)), Scenery.SeedOf(def.Name));
         yield return 0.35f;
 
-        var def = landscape.Definition;
         var sites = new GameObject(scene, "LaunchSites").AddComponent<TerrainSpawnPoints>();
         sites.LoadSites(def.LaunchSites);
 
@@ -70,6 +73,10 @@ public static class FlightScene
         camObj.AddComponent(new Camera { FieldOfView = 60f, NearClipPlane = 0.3f, FarClipPlane = 9000f });
 
         var wind = new GameObject(scene, "Wind").AddComponent(new Wind2 { cam = camObj });
+        WindSourceInstall.Install(scene, def, objects.Manager, wind);
+        var middle = def.Tiles.Count == 0 ? Vector2.Zero
+            : def.Tiles.Aggregate(Vector2.Zero, (a, t) => a + new Vector2(t.Position.X + def.TileWidthM * 0.5f, t.Position.Z + def.TileLengthM * 0.5f)) / def.Tiles.Count;
+        CumulusField.Install(scene, wind, middle);
         Windsock.PlaceForLandscape(scene, def.LaunchSites.Select(s => (s.Position, s.WindDir)),
             def.LandingFields.Select(f => (f.Position, f.RadiusM)), wind);
 

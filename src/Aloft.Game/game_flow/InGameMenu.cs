@@ -1,3 +1,4 @@
+using Aloft.Flight;
 using System.Numerics;
 using Aloft.Input;
 using Aloft.Platform;
@@ -75,6 +76,17 @@ public sealed class InGameMenu
         m.thermalsTgl = UiKit.Toggle(scene, p, "Thermals", new Vector2(x, y + 172));
         m.showThermalsTgl = UiKit.Toggle(scene, p, "Show thermals", new Vector2(x, y + 206));
         m.useWindMarktgl = UiKit.Toggle(scene, p, "Show wind", new Vector2(x, y + 240));
+        // How much scenery is drawn (trees' reach, ground detail): applies at once.
+        UiKit.Label(scene, p, "Scenery", new Vector2(x, y + 286), new Vector2(110, 32), 18);
+        var scenery = UiKit.Add(scene, "SceneryQuality", p, new Vector2(x + 110, y + 286), new Vector2(200, 32), new Dropdown { FontSize = 18 });
+        scenery.SetOptions(new[] { "Plain", "Medium", "Full" });
+        var prefs = scene.Services.Preferences;
+        scenery.SetValueWithoutNotify(prefs.HasKey(World.Scenery.QualityKey) ? Math.Clamp(prefs.GetInt(World.Scenery.QualityKey), 0, 2) : World.Scenery.DefaultQuality);
+        scenery.ValueChanged += v =>
+        {
+            prefs.SetInt(World.Scenery.QualityKey, v);
+            scene.FindObjectOfType<World.Scenery>()?.ApplyQuality(v);
+        };
 
         // Column 3: the controls and the rating.
         x = 764;

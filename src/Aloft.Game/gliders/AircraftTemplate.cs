@@ -32,6 +32,9 @@ public sealed class AircraftTemplate : IValidatable
     /// <summary>Tuning values of the pilot controls, by field name.</summary>
     public Dictionary<string, JsonElement> pilotInput = new();
 
+    /// <summary>Tuning values of the canopy's pressure model (collapses), by field name (see <see cref="CanopyPressure"/>).</summary>
+    public Dictionary<string, JsonElement> canopyPressure = new();
+
     [JsonIgnore] public string Name { get; set; } = "";
     [JsonIgnore] public string SourcePath { get; set; } = "";
 
@@ -74,6 +77,8 @@ public sealed class AircraftTemplate : IValidatable
         if (!(c.tipChordRatio > 0f && c.tipChordRatio <= 1f)) throw Fault(path, "$.canopy.tipChordRatio", $"{c.tipChordRatio} is outside (0, 1]");
         if (!(c.thickness >= 0f && c.thickness < 0.5f)) throw Fault(path, "$.canopy.thickness", $"{c.thickness} is outside [0, 0.5)");
         if (!(c.arcRatio > 0f && c.arcRatio <= 1f)) throw Fault(path, "$.canopy.arcRatio", $"{c.arcRatio} is outside (0, 1]");
+        if (c.pattern is not ("plain" or "tips" or "stripes" or "chevron"))
+            throw Fault(path, "$.canopy.pattern", $"'{c.pattern}' is not one of plain, tips, stripes, chevron");
         if (c.cellBodies > MaxCellBodies)
             throw Fault(path, "$.canopy.cellBodies", $"{c.cellBodies} cell bodies is more than the {MaxCellBodies} a wing is built from");
         Within(path, "$.canopy.flatAreaM2", c.flatAreaM2, 1f, 200f);
@@ -105,6 +110,7 @@ public sealed class AircraftTemplate : IValidatable
         CheckFields(path, "$.cellEffector", typeof(FluidEffector), cellEffector);
         CheckFields(path, "$.pilotEffector", typeof(FluidEffector), pilotEffector);
         CheckFields(path, "$.pilotInput", typeof(Input.PilotInput), pilotInput);
+        CheckFields(path, "$.canopyPressure", typeof(CanopyPressure), canopyPressure);
 
         // Degenerate cells: what the wing builder cannot turn into masses, areas and rear lines.
         float lineLength = FloatField(paraglider, "maxLineLength", c.lineLengthM);

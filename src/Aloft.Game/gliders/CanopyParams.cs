@@ -23,4 +23,8 @@ public sealed class CanopyParams
     public float arcRatio = 1f;
     public int sectionPoints = 9;
     public float[] color = { 0.9f, 0.25f, 0.1f };
+    /// <summary>Second colour of the canopy's pattern.</summary>
+    public float[] accentColor = { 0.95f, 0.95f, 0.92f };
+    /// <summary>How the two colours are laid over the cells: "plain", "tips", "stripes" or "chevron".</summary>
+    public string pattern = "tips";
 }

@@ -25,7 +25,8 @@ public static class AircraftFactory
         root.Transform.SetPositionAndRotation(position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, headingDeg * VMath.Deg2Rad));
 
         var wingObj = new GameObject(scene, "Wing", root.Transform);
-        var canopyMat = new Material("canopy", ColorOf(t.canopy.color, new Color(0.9f, 0.25f, 0.1f)));
+        var canopyMat = new Material("canopy", ColorOf(t.canopy.color, new Color(0.9f, 0.25f, 0.1f))) { Translucency = 0.55f };
+        var cellObjects = new List<GameObject>();
         var layout = CanopyLayout.Cells(t);
         var bodies = new List<RigidBody>(layout.Count);
         for (int i = 0; i < layout.Count; i++)
@@ -36,6 +37,7 @@ public static class AircraftFactory
             cell.Transform.LocalRotation = cl.LocalRotation;
             cell.AddComponent<MeshFilter>().SharedMesh = cl.Mesh;
             cell.AddComponent<MeshRenderer>().Material = canopyMat;
+            cellObjects.Add(cell);
             var rb = cell.AddComponent<RigidBody>();
             rb.Mass = 0.3f;
             rb.AngularDrag = 0.1f;
@@ -44,11 +46,15 @@ public static class AircraftFactory
             TuningValues.Apply(fe, t.cellEffector);
         }
 
+        CanopySkin.Attach(wingObj, cellObjects, t.catalogue.cells, canopyMat.Color, ColorOf(t.canopy.accentColor, new Color(0.95f, 0.95f, 0.92f)), t.canopy.pattern);
+
         var pilotObj = new GameObject(scene, "Pilot", root.Transform);
         var size = new Vector3(t.pilot.sizeM[0], t.pilot.sizeM[1], t.pilot.sizeM[2]);
         var pilotMesh = WingMeshes.Box(t.Name + "-pilot", size);
         pilotObj.AddComponent<MeshFilter>().SharedMesh = pilotMesh;
-        pilotObj.AddComponent<MeshRenderer>().Material = new Material("harness", ColorOf(t.pilot.color, new Color(0.2f, 0.2f, 0.25f)));
+        var harnessMat = new Material("harness", ColorOf(t.pilot.color, new Color(0.2f, 0.2f, 0.25f)));
+        pilotObj.AddComponent<MeshRenderer>().Material = harnessMat;
+        PilotFigure.Attach(pilotObj, size, harnessMat.Color, canopyMat.Color);
         var pilotBody = pilotObj.AddComponent<RigidBody>();
         pilotBody.Mass = t.pilot.massKg;
         var box = pilotObj.AddComponent<BoxCollider>();
@@ -105,6 +111,8 @@ public static class AircraftFactory
         foreach (var rb in bodies)
             rb.GameObject.GetComponent<FluidEffector>()!.drag.facZ = pg.wingDragCoeff_Z;
         wingObj.AddComponent(pg);
+        // After the wing: the canopy's internal pressure and the collapses that follow from losing it.
+        TuningValues.Apply(wingObj.AddComponent<CanopyPressure>(), t.canopyPressure);
 
         return new Aircraft(t, root, wingObj, pg, pilotBody, pilotFe, input, bodies);
     }

@@ -63,6 +63,10 @@ public sealed class LandscapeDefinition : IValidatable
     /// <summary>Landing fields with a spot target, scored by the distance of a touchdown from the spot.</summary>
     public List<LandscapeLandingField> LandingFields { get; set; } = new();
 
+    /// <summary>Wind arrows of the single-point wind source (a school hill shows its wind), or null for none.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public List<LandscapeWindArrow>? WindArrows { get; set; }
+
     /// <summary>Where the world origin lies on the Earth (flight logs, the instrument link); null places it at <see cref="DefaultOrigin"/>.</summary>
     public LandscapeOrigin? Origin { get; set; }
 
@@ -120,6 +124,11 @@ public sealed class LandscapeDefinition : IValidatable
         {
             var f = LandingFields[i] ?? throw new ContentException(path, $"$.landingFields[{i}]", "the landing field is null");
             f.Validate(path, $"$.landingFields[{i}]");
+        }
+        for (int i = 0; i < (WindArrows?.Count ?? 0); i++)
+        {
+            var a = WindArrows![i] ?? throw new ContentException(path, $"$.windArrows[{i}]", "the wind arrow is null");
+            a.Validate(path, $"$.windArrows[{i}]");
         }
     }
 

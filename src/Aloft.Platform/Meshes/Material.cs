@@ -10,4 +10,10 @@ public sealed class Material
 
     /// <summary>Drawn without lighting or fog (markers, lines, the propeller disc).</summary>
     public bool Unlit { get; set; }
+
+    /// <summary>
+    /// How much sunlight comes through from the far side (0 none … 1 all): thin fabric such as a canopy
+    /// glows where the sun shines on its other face.
+    /// </summary>
+    public float Translucency { get; set; }
 }

@@ -172,7 +172,7 @@ public sealed class TerrainChunks
                 int k = b * w + a;
                 v[k] = g.Position(xs[a], zs[b]);
                 n[k] = g.Normal(xs[a], zs[b]);
-                c[k] = palette.Evaluate(v[k].Y, n[k].Y, (v[k].Y - low) / range);
+                c[k] = palette.Evaluate(v[k], n[k].Y, (v[k].Y - low) / range);
             }
         var t = new List<int>((w - 1) * (d - 1) * 6 + skirt * 6);
         for (int b = 0; b + 1 < d; b++)

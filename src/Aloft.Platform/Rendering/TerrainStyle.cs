@@ -19,5 +19,14 @@ public sealed class TerrainStyle : Component
 
     public Color WaterColor { get; set; } = new(0.18f, 0.35f, 0.5f, 0.85f);
 
+    /// <summary>
+    /// Ground detail drawn over the colours: a fine grain (metres across) that shows scale near the
+    /// ground, a coarser mottle out to a few kilometres, and the farmland patches. Off: colours only.
+    /// </summary>
+    public bool Detail { get; set; } = true;
+
+    /// <summary>Distance (m) where the fine grain has faded out; the coarse mottle fades out at eight times it.</summary>
+    public float DetailFadeDistance { get; set; } = 450f;
+
     internal static readonly TerrainStyle Defaults = new();
 }

@@ -111,7 +111,7 @@ public class FlightSceneScenarioTests
     public void EveryFlightSceneOfTheList_BuildsAndPlacesTheAircraftAtEachLandscapesFirstSite()
     {
         var list = SceneList.Load();
-        Assert.Equal(5, list.Flights.Count());
+        Assert.Equal(6, list.Flights.Count());
         foreach (var entry in list.Flights)
         {
             var (services, flight) = StartFlight(new MemoryPreferences(), entry.index);
@@ -164,5 +164,46 @@ public class InGameMenuPanelTests
         Assert.Equal(2, services.Preferences.GetInt("WeightShiftType"));
         Assert.Equal("Cirrus", flight.Manager.dropDownGlider!.SelectedText);
         Assert.NotNull(flight.Manager.aircraftImage!.Picture);
+    }
+
+    [Theory]
+    [InlineData("escape")]
+    [InlineData("pad b")]
+    public void BackInsideAnOpenList_ClosesOnlyTheList_ThenTheMenu(string key)
+    {
+        var (game, flight) = TestGame.StartFlight();
+        var services = game.Services;
+        var scene = flight.Scene;
+        var panel = flight.Menu.Panel.GameObject;
+        var keys = new Aloft.Platform.UI.UiEventSystem();
+        // A key pressed in one frame and let go in the next, the interface's keys handled before the scene's frame as in the window.
+        void Frame(string? down)
+        {
+            foreach (bool press in new[] { true, false })
+            {
+                services.Input.BeginFrame();
+                foreach (var k in new[] { "escape", "pad b", "enter", "down" }) services.Input.SetKey(k, press && k == down);
+                keys.Refresh(scene);
+                keys.ProcessKeys(services.Input);
+                scene.Tick(0.02f);
+            }
+        }
+        Frame("escape");
+        Assert.True(panel.ActiveSelf);
+        // Down to the first of the menu's lists and open it, as a player with keys would.
+        for (int i = 0; i < 80 && keys.Keys.Focus is not Aloft.Platform.UI.Dropdown; i++) Frame("down");
+        var list = Assert.IsType<Aloft.Platform.UI.Dropdown>(keys.Keys.Focus);
+        int chosen = list.Value;
+        Frame("enter");
+        Assert.True(list.IsOpen);
+        Frame("down");
+
+        Frame(key);
+        Assert.False(list.IsOpen);
+        Assert.Equal(chosen, list.Value);
+        Assert.True(panel.ActiveSelf, "the back key closed the whole menu, not only the list");
+        Frame(null);
+        Frame(key);
+        Assert.False(panel.ActiveSelf);
     }
 }

@@ -23,6 +23,7 @@ public class CliRobustnessTests
             new[] { "polar", "--report", Missing + ".json" },
             new[] { "flight-test", "--report", Missing + ".json" },
             new[] { "camera-tour", "--out", Path.Combine(blocker, "shots") },
+            new[] { "scenery-tour", "--out", Path.Combine(blocker, "shots") },
             new[] { "--tour", Path.Combine(blocker, "shots") },
             new[] { "screenshot", "--out", Missing + ".png" },
         };

@@ -1,0 +1,185 @@
+using System.Numerics;
+using Aloft.Atmosphere;
+using Aloft.CameraHud;
+using Aloft.GameFlow;
+using Aloft.Platform;
+using Aloft.Platform.Rendering;
+using Aloft.Platform.Storage;
+using Aloft.Platform.Window;
+using Aloft.Scenes;
+using Aloft.World;
+
+namespace Aloft.Cli;
+
+/// <summary>
+/// <c>scenery-tour --out DIR [--scene N] [--width W] [--height H]</c>: opens a flight scene in a real
+/// window from a fresh settings store and saves pictures from set viewpoints, the camera rig set aside:
+/// scenery-overview.png (out over the landscape from above the first launch), scenery-forest.png (the
+/// densest woods near the launch), scenery-clouds.png (the cumulus over the strongest thermal),
+/// scenery-windsock.png (the first launch's windsock from beside it), scenery-glider.png (the glider
+/// standing on the launch, canopy and pilot) and, where the landscape has a
+/// landing field, scenery-landing.png (its target on the approach). Frames are 1/30 s of game time.
+/// </summary>
+internal static class SceneryTourCommand
+{
+    public const string Synopsis = "--out DIR [--scene N] [--width W] [--height H]: pictures of a flight scene's scenery from set viewpoints";
+
+    public static int Run(CliArgs args, TextWriter stdout, TextWriter stderr)
+    {
+        var outDir = args.String("out") ?? throw new UsageException("scenery-tour needs --out DIR");
+        int index = args.Int("scene", 2, 0, 1000);
+        int width = args.Int("width", 1280, 64, 8192);
+        int height = args.Int("height", 720, 64, 8192);
+        args.RejectUnknown();
+        outDir = OutputPath.CheckFolder(outDir, "out");
+
+        var services = new AppServices(new MemoryPreferences());
+        Director? director = null;
+        var list = GameScenes.Register(services.App.Scenes, o =>
+            director = o.CameraObject.AddComponent(new Director { folder = outDir, services = services, flight = o }));
+        if (!list.Flights.Any(f => f.index == index)) throw new UsageException($"--scene: no flight scene has build index {index}");
+        services.App.Scenes.LoadScene(index);
+        if (director == null) throw new InvalidOperationException($"scene {index} built no flight scene");
+        var options = new WindowOptions
+        {
+            Width = width,
+            Height = height,
+            InputBindingsPath = ContentLoader.Resolve("input.json"),
+            FontPath = ContentLoader.Resolve("fonts/DejaVuSans.ttf"),
+            FixedFrameSeconds = 1f / 30f,
+            Audio = false,
+            Resizable = false,
+            MaxFrames = Director.FramesPerShot * 8 + 60,
+        };
+        try
+        {
+            GameWindow.Run(services, options);
+        }
+        catch (NoDisplayException e)
+        {
+            stderr.WriteLine($"Aloft: cannot open a window: {e.Message}");
+            return 1;
+        }
+        foreach (var shot in director.saved) stdout.WriteLine($"saved {shot}");
+        foreach (var line in director.notes) stdout.WriteLine(line);
+        return director.saved.Count >= 4 ? 0 : 1;
+    }
+
+    /// <summary>On the camera object: sets the rig aside and poses the camera for each picture in turn.</summary>
+    private sealed class Director : Component
+    {
+        public const int FramesPerShot = 12;
+        public string folder = "";
+        public AppServices? services;
+        public FlightSceneObjects? flight;
+        public readonly List<string> saved = new();
+        public readonly List<string> notes = new();
+        private int _frames;
+        private readonly List<(string Name, Vector3 Eye, Vector3 Target)> _shots = new();
+
+        protected override void LateUpdate()
+        {
+            if (services == null || flight == null) return;
+            _frames++;
+            // Let the flight start (thermals placed, clouds built) before the first view.
+            if (_frames < 20) return;
+            var rig = GetComponent<CameraControl>();
+            if (rig != null && rig.Enabled) rig.Enabled = false;
+            if (_shots.Count == 0) Plan();
+            int k = (_frames - 20) / FramesPerShot, inShot = (_frames - 20) % FramesPerShot;
+            if (k >= _shots.Count)
+            {
+                services.App.Quit();
+                return;
+            }
+            var (name, eye, target) = _shots[k];
+            Transform.Position = eye;
+            Transform.LookAt(target);
+            if (inShot == FramesPerShot - 1)
+            {
+                var path = Path.Combine(folder, $"scenery-{name}.png");
+                services.App.PendingScreenshotPath = path;
+                saved.Add(path);
+            }
+        }
+
+        private void Plan()
+        {
+            var f = flight!;
+            var def = f.Landscape.Definition;
+            var terrain = Scene.FindObjectOfType<TerrainManager>()!;
+            float Ground(Vector3 p) => terrain.SampleHeight(p);
+            var site = def.LaunchSites[0];
+            float b = site.WindDir * MathF.PI / 180f;
+            var ahead = new Vector3(MathF.Sin(b), 0f, MathF.Cos(b));
+            var launch = site.Position;
+
+            // Out over the landscape from 350 m above the launch, looking the way the pilot launches.
+            var eye = launch + new Vector3(0f, 350f, 0f) - ahead * 300f;
+            _shots.Add(("overview", eye, eye + ahead * 1000f - new Vector3(0f, 330f, 0f)));
+
+            // The densest woods within 2.5 km of the launch, from 250 m off and 60 m over the ground.
+            var scenery = Scene.FindObjectOfType<Scenery>();
+            if (scenery != null && scenery.Trees.Cells.Count > 0)
+            {
+                var cell = scenery.Trees.Cells
+                    .Where(c => Vector2.Distance(new Vector2(c.Bounds.Center.X, c.Bounds.Center.Z), new Vector2(launch.X, launch.Z)) < 2500f)
+                    .DefaultIfEmpty(scenery.Trees.Cells[0]).MaxBy(c => c.Count)!;
+                var c0 = cell.Bounds.Center;
+                var toward = Vector3.Normalize(new Vector3(launch.X - c0.X, 0f, launch.Z - c0.Z) + new Vector3(0.3f, 0f, 0.2f));
+                var e = c0 + toward * 260f;
+                e.Y = Ground(e) + 60f;
+                var at = new Vector3(c0.X, Ground(c0), c0.Z);
+                _shots.Add(("forest", e, at));
+                notes.Add($"forest: cell of {cell.Count} trees at {c0.X:0}, {c0.Z:0}; {scenery.Plan.Trees.Count} trees in all");
+            }
+
+            // The cumulus over the strongest active thermal, from 2.5 km off, 700 m under the cloud base.
+            var clouds = Scene.FindObjectOfType<CumulusField>();
+            var thermals = f.Wind.Thermals;
+            int best = -1;
+            for (int i = 0; i < thermals.Length; i++)
+                if (thermals[i].active && (best < 0 || thermals[i].strength > thermals[best].strength)) best = i;
+            if (clouds != null && best >= 0)
+            {
+                var (cb, radius, h) = clouds.CloudOver(best);
+                var away = Vector3.Normalize(new Vector3(launch.X - cb.X, 0f, launch.Z - cb.Z) + new Vector3(0.01f, 0f, 0f));
+                var e = cb + away * 2500f;
+                e.Y = MathF.Max(cb.Y - 700f, Ground(e) + 80f);
+                _shots.Add(("clouds", e, cb + new Vector3(0f, h * 0.3f, 0f)));
+                notes.Add($"clouds: thermal {best + 1} ({thermals[best].strength:0.0} m/s) carries a cloud of radius {radius:0} m, {h:0} m tall, base {cb.Y:0} m");
+            }
+
+            // The first launch's windsock from beside it.
+            var sock = Scene.FindObjectsOfType<Windsock>().MinBy(s => Vector3.Distance(s.Transform.Position, launch));
+            if (sock != null)
+            {
+                var side = Vector3.Cross(Vector3.UnitY, sock.DownwindDirection);
+                var mid = sock.Swivel + sock.SockDirection * 1.6f;
+                var e = mid + side * 7f - sock.DownwindDirection * 2f + new Vector3(0f, -1.5f, 0f);
+                e.Y = MathF.Max(e.Y, Ground(e) + 1.7f);
+                _shots.Add(("windsock", e, mid - new Vector3(0f, 1.2f, 0f)));
+            }
+
+            // The glider on the launch from ahead and to the side: canopy, lines and pilot.
+            var pilot = f.Manager.ChosenAircraft?.Transform.Find("Pilot");
+            if (pilot != null)
+            {
+                var pp = pilot.Position;
+                var right = new Vector3(ahead.Z, 0f, -ahead.X);
+                var e = pp + ahead * 9f + right * 6f + new Vector3(0f, 1.5f, 0f);
+                e.Y = MathF.Max(e.Y, Ground(e) + 1.5f);
+                _shots.Add(("glider", e, pp + new Vector3(0f, 3.2f, 0f)));
+            }
+
+            // The landing field's target on the approach.
+            if (def.LandingFields.Count > 0)
+            {
+                var spot = def.LandingFields[0].Position;
+                var e = spot + new Vector3(-120f, 0f, -260f);
+                e.Y = Ground(e) + 160f;
+                _shots.Add(("landing", e, new Vector3(spot.X, Ground(spot), spot.Z)));
+            }
+        }
+    }
+}
