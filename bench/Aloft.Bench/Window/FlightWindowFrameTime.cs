@@ -18,7 +18,7 @@ namespace Aloft.Bench.Window;
 /// standing on the launch, then flying after Run is pressed (once airborne).
 /// Usage: dotnet run -c Release --project bench/Aloft.Bench -- window-flight [--frames N] [--warmup N]
 /// [--scene INDEX] [--camera MODE] [--quality LIST] (scenery qualities 0 … 2, e.g. 0,2: each pair at each,
-/// one after the other, so an addition is measured against its baseline under the same load)
+/// one after the other, so an addition is measured against its baseline under the same load) [--no-antialiasing]
 /// </summary>
 public static class FlightWindowFrameTime
 {
@@ -27,6 +27,8 @@ public static class FlightWindowFrameTime
         int frames = 240, warmup = 60;
         int? onlyScene = null, onlyCamera = null;
         int[] qualities = { Aloft.World.Scenery.DefaultQuality };
+        bool antialiasing = !args.Contains("--no-antialiasing");
+        args = args.Where(a => a != "--no-antialiasing").ToArray();
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             if (args[i] == "--quality")
@@ -60,7 +62,7 @@ public static class FlightWindowFrameTime
                 if (onlyCamera is int c && c != cam + 1) continue;
                 foreach (var q in qualities)
                 {
-                    var (stand, fly) = Measure(entry.index, cam, q, frames, warmup);
+                    var (stand, fly) = Measure(entry.index, cam, q, frames, warmup, antialiasing);
                     foreach (var (what, r) in new[] { ("stand", stand), ("fly", fly) })
                     {
                         worst = Math.Min(worst, r.Fps);
@@ -94,7 +96,7 @@ public static class FlightWindowFrameTime
     /// Two stretches of one flight: the pilot standing on the launch (the slope sites; the flatland's
     /// tows start in the air and fly in both), then, after Run is pressed, flying once off the ground.
     /// </summary>
-    private static (Result Standing, Result Flying) Measure(int sceneIndex, int cameraMode, int quality, int frames, int warmup)
+    private static (Result Standing, Result Flying) Measure(int sceneIndex, int cameraMode, int quality, int frames, int warmup, bool antialiasing)
     {
         var prefs = new MemoryPreferences();
         prefs.SetInt(Aloft.World.Scenery.QualityKey, quality);
@@ -114,7 +116,7 @@ public static class FlightWindowFrameTime
         var options = new WindowOptions
         {
             MaxFrames = 100000,
-            Antialiasing = true,
+            Antialiasing = antialiasing,
             Audio = false,
             Resizable = false,
             FixedFrameSeconds = 1f / 60f,

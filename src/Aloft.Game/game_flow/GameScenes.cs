@@ -134,9 +134,11 @@ public static class GameScenes
             };
             return t;
         }
-        Setting("Thermals", SettingsKeys.pk_Thermals, 20, 180);
-        Setting("Show thermals", SettingsKeys.pk_ShowThermals, 220, 220);
-        Setting("Show wind", SettingsKeys.pk_ShowWind, 460, 200);
+        Setting("Thermals", SettingsKeys.pk_Thermals, 10, 150);
+        Setting("Show thermals", SettingsKeys.pk_ShowThermals, 170, 190);
+        Setting("Show wind", SettingsKeys.pk_ShowWind, 370, 160);
+        // Read when the window opens: it applies from the next start.
+        Setting("Smooth edges", SettingsKeys.pk_Antialiasing, 540, 200);
         FlightLinksMenu.Add(scene, root, prefs);
         UiKit.Button(scene, st, "Quit", new Vector2(760, 14), new Vector2(120, 42), scene.Services.App.Quit);
 

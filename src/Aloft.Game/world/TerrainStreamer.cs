@@ -141,6 +141,10 @@ public sealed class TerrainStreamer : Component
             _present.Remove(i);
             Removed++;
         }
+        // A dropped tile leaves its heights, meshes and their GPU copies (freed with the meshes) to the
+        // collector, which a frame loop that allocates nothing would otherwise not run for minutes:
+        // ask for a background collection, which does not stop the frame.
+        if (_drop.Count > 0) GC.Collect(2, GCCollectionMode.Forced, blocking: false);
     }
 
     /// <summary>

@@ -30,6 +30,10 @@ public sealed class TerrainChunks
         /// </summary>
         public Mesh MeshFor(int level, ref int budget)
         {
+            // A lazily built chunk the view has left behind lets go of its levels two or more finer than
+            // needed (their GPU copies go with them), so a long flight does not pile up fine meshes.
+            if (_make != null)
+                for (int l = 0; l < level - 1; l++) Lods[l] = null;
             if (Lods[level] is { } m) return m;
             if (budget > 0)
             {

@@ -65,6 +65,8 @@ public static class GameLauncher
             InputBindingsPath = ContentLoader.Resolve("input.json"),
             FontPath = ContentLoader.Resolve("fonts/DejaVuSans.ttf"),
             MaxFrames = frames,
+            // The one quality setting: multisampling costs the software renderer 2–5× the frame.
+            Antialiasing = Settings.SettingsKeys.Antialiasing(prefs),
             // With --frames, the last frame saved as a picture (the menu as the player's settings show it).
             CapturePath = shotPath != null ? (frames > 0 ? Cli.OutputPath.CheckFile(shotPath, "shot") : throw new UsageException("--shot: only with --frames N")) : null,
         };

@@ -129,6 +129,22 @@ public class StartUpTests
     }
 
     [Fact]
+    public void SmoothEdges_AreOnUntilThePlayerTurnsThemOffInTheMenu()
+    {
+        var (services, _, _) = Game();
+        var menu = services.App.Scenes.LoadScene(1);
+        var prefs = services.Preferences;
+        var smooth = menu.Find("Toggle Smooth edges")!.GetComponent<Toggle>()!;
+        Assert.True(smooth.IsOn);
+        Assert.True(Aloft.Settings.SettingsKeys.Antialiasing(prefs));
+        smooth.IsOn = false;
+        Assert.Equal(0, prefs.GetInt("Antialiasing"));
+        Assert.False(Aloft.Settings.SettingsKeys.Antialiasing(prefs));
+        // The menu shows the stored choice the next time it opens.
+        Assert.False(services.App.Scenes.LoadScene(1).Find("Toggle Smooth edges")!.GetComponent<Toggle>()!.IsOn);
+    }
+
+    [Fact]
     public void TheShippedFlightScene_OpensTheMenuPagesThroughItsOpenLink()
     {
         var (services, _, _) = Game();

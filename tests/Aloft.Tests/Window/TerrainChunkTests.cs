@@ -11,6 +11,39 @@ public class TerrainChunkTests
         HeightGrid.FromFunction(samples, samples, 10f, new Vector2(-1000, -1000), (x, z) => 50f * MathF.Sin(x * 0.01f) * MathF.Cos(z * 0.013f) + x * 0.05f);
 
     [Fact]
+    public void LazyChunks_MakeLevelsWithinTheBudget_DrawCoarserMeanwhile_AndLetGoOfFineOnesLeftBehind()
+    {
+        var grid = Hills(129);
+        var eager = TerrainChunks.Build(grid, new TerrainPalette(), chunkCells: 64, levels: 4);
+        var lazy = TerrainChunks.Build(grid, new TerrainPalette(), 64, 4, null, lazy: true);
+        Assert.Equal(eager.Chunks.Select(c => c.Bounds), lazy.Chunks.Select(c => c.Bounds));
+        Assert.Equal(eager.Bounds, lazy.Bounds);
+        var c = lazy.Chunks[0];
+        Assert.Equal(0, c.LevelsMade);
+
+        // No budget: the coarsest level stands in (made at once: it is tiny), the same mesh as built eagerly.
+        int none = 0;
+        var coarse = c.MeshFor(0, ref none);
+        Assert.Same(c.Lods[3], coarse);
+        Assert.Equal(eager.Chunks[0].Lods[3]!.Vertices, coarse.Vertices);
+        // With budget the level asked for is made, one per unit of budget.
+        int one = 1;
+        var fine = c.MeshFor(0, ref one);
+        Assert.Equal(0, one);
+        Assert.Equal(eager.Chunks[0].Lods[0]!.Vertices, fine.Vertices);
+        Assert.Same(fine, c.MeshFor(0, ref none));
+        // Far away again: level 0 is dropped once level 2 or coarser is drawn.
+        int two = 2;
+        c.MeshFor(1, ref two);
+        Assert.NotNull(c.Lods[0]);
+        c.MeshFor(2, ref two);
+        Assert.Null(c.Lods[0]);
+        Assert.NotNull(c.Lods[1]);
+        // The far tile's single mesh has the coarsest level's samples of the whole grid.
+        Assert.Equal(17 * 17, lazy.Whole()!.Vertices.Length - (4 * 17 - 4));
+    }
+
+    [Fact]
     public void Chunks_CoverTheGrid_AndEveryMeshFitsSixteenBitIndices()
     {
         var grid = Hills(300); // not a multiple of the chunk size: the last chunks are narrower
