@@ -110,7 +110,7 @@ internal sealed class TerrainShader : IDisposable
                     vec3 crop = h < 0.3 ? vec3(0.80, 0.71, 0.38) : h < 0.55 ? vec3(0.38, 0.55, 0.19)
                               : h < 0.75 ? vec3(0.50, 0.40, 0.28) : vec3(0.62, 0.67, 0.30);
                     float rows = h > 0.5 ? f.x : f.y;
-                    crop *= 1.0 - 0.14 * (1.0 - smoothstep(40.0, 160.0, dist)) * (0.5 + 0.5 * sin(rows * 356.0));
+                    crop *= 1.0 - 0.14 * (1.0 - smoothstep(25.0, 90.0, dist)) * (0.5 + 0.5 * sin(rows * 356.0));
                     float edge = min(min(f.x, 1.0 - f.x) * (split > 0.55 ? 75.0 : 150.0), min(f.y, 1.0 - f.y) * 110.0);
                     crop = mix(crop, vec3(0.17, 0.27, 0.11), (1.0 - smoothstep(1.5, 4.5, edge)) * 0.85);
                     base = mix(base, crop, field);
