@@ -81,7 +81,8 @@ public static class GameWindow
                 {
                     events.Process(scene, input.Touches, screen);
                     events.ProcessKeys(input);
-                    scene.Tick(dt);
+                    if (scene.FrameDriver is { } drive) drive(dt);
+                    else scene.Tick(dt);
                 }
 
                 sw.Restart();

@@ -34,6 +34,9 @@ internal sealed class TerrainPass
         public TerrainChunks? Chunks;
     }
 
+    /// <summary>Chunk meshes of streamed tiles made per frame (each well under a millisecond); the rest wait a frame, drawn coarser meanwhile.</summary>
+    public int MeshesPerFrame { get; set; } = 3;
+
     /// <summary>Chunks chosen in the last frame, by level.</summary>
     public int[] ChunksByLevel { get; } = new int[8];
 
@@ -57,11 +60,24 @@ internal sealed class TerrainPass
             low = MathF.Min(low, y);
             high = MathF.Max(high, y + tile.Size.Y);
         }
+        int budget = MeshesPerFrame;
         foreach (var tile in tiles)
         {
             var chunks = ChunksOf(tile, tiles, style, snowLine, (low, high), waterLevel);
             if (chunks == null) continue;
             var list = chunks.Chunks;
+            if (!frustum.Intersects(chunks.Bounds)) continue;
+            // A tile whose nearest point is already at the coarsest level's distance: one draw call for all of it.
+            var near = Vector3.Clamp(eye, chunks.Bounds.Min, chunks.Bounds.Max);
+            float tileDist = Vector3.Distance(near, eye);
+            int levels = list[0].Lods.Length;
+            if (list.Count > 1 && TerrainChunks.SelectLevel(tileDist, style.FirstLodDistance, levels) == levels - 1 && chunks.Whole() is { } whole)
+            {
+                ChunksByLevel[Math.Min(levels - 1, ChunksByLevel.Length - 1)] += list.Count;
+                Triangles += whole.Triangles.Length / 3;
+                _visible.Add((whole, tileDist));
+                continue;
+            }
             for (int i = 0; i < list.Count; i++)
             {
                 var ch = list[i];
@@ -70,7 +86,7 @@ internal sealed class TerrainPass
                 float dist = Vector3.Distance(closest, eye);
                 int level = TerrainChunks.SelectLevel(dist, style.FirstLodDistance, ch.Lods.Length);
                 ChunksByLevel[Math.Min(level, ChunksByLevel.Length - 1)]++;
-                var mesh = ch.Lods[level];
+                var mesh = ch.MeshFor(level, ref budget);
                 Triangles += mesh.Triangles.Length / 3;
                 _visible.Add((mesh, dist));
             }
@@ -91,8 +107,14 @@ internal sealed class TerrainPass
             return tc.Chunks;
         Build(tc, tile, all, style, snowLine, heightRange, waterLevel);
         var built = tc.Chunks!.Chunks;
-        for (int i = 0; i < built.Count; i++)
-            foreach (var lod in built[i].Lods) _gpu.TryGet(lod, out _);
+        // A streamed tile's meshes are made (and uploaded) as they are first drawn.
+        if (!tile.Streamed)
+        {
+            for (int i = 0; i < built.Count; i++)
+                foreach (var lod in built[i].Lods)
+                    if (lod != null) _gpu.TryGet(lod, out _);
+            if (tc.Chunks.Whole() is { } whole) _gpu.TryGet(whole, out _);
+        }
         return tc.Chunks;
     }
 
@@ -123,7 +145,7 @@ internal sealed class TerrainPass
         };
         var pal = style.Palette;
         var palette = pal.With(float.IsFinite(pal.SnowLine) ? pal.SnowLine : snowLine, pal.WaterLevel ?? waterLevel);
-        tc.Chunks = TerrainChunks.Build(grid, palette, style.ChunkCells, style.Levels, heightRange);
+        tc.Chunks = TerrainChunks.Build(grid, palette, style.ChunkCells, style.Levels, heightRange, lazy: tile.Streamed);
         tc.Map = map; tc.Size = tile.Size; tc.Position = pos; tc.WaterLevel = waterLevel;
     }
 }

@@ -27,6 +27,7 @@ public static class Program
             {
                 "landscape" => Landscape(options, Console.Out),
                 "site-landscape" => SiteLandscape(options, Console.Out),
+                "valley-system" => ValleySystemFile(options, Console.Out),
                 _ => throw new UsageException($"unknown generator '{args[0]}'"),
             };
         }
@@ -76,6 +77,31 @@ public static class Program
             landscape.Write(folder);
             stdout.WriteLine($"wrote {folder}: {landscape.Heightmaps.Length} tiles, {landscape.Definition.LaunchSites.Count} launch sites, {landscape.Definition.Goals.Count} goals");
         }
+        return 0;
+    }
+
+    /// <summary>The shipped name and title of the large valley system.</summary>
+    public const string ValleySystemName = "valley-system", ValleySystemTitle = "Valley System (50 km)";
+
+    /// <summary>The valley system's landscape.json for a seed and size, as the repository ships it for seed 1 and 20 × 20 tiles.</summary>
+    public static World.LandscapeDefinition ValleySystemDefinition(string name = ValleySystemName, string title = ValleySystemTitle, int seed = 1, int tiles = 20, int samples = 257) =>
+        World.ValleySystem.Definition(name, title, new World.LandscapeGenerator { Kind = World.ValleySystem.Kind, Seed = seed, TilesX = tiles, TilesZ = tiles, Samples = samples });
+
+    private static int ValleySystemFile(CliArgs a, TextWriter stdout)
+    {
+        var name = a.String("name", ValleySystemName);
+        var title = a.String("title", ValleySystemTitle);
+        int seed = a.Int("seed", 1);
+        int tiles = a.Int("tiles", 20, 1, World.LandscapeGenerator.MaxTiles);
+        int samples = a.Int("samples", 257, 3, 1025);
+        var outDir = a.String("out") ?? Path.Combine(RepositoryContent(), "landscapes");
+        a.RejectUnknown();
+        if (!World.LandscapeDefinition.IsValidName(name)) throw new UsageException($"--name: '{name}' is not a landscape name");
+        var def = ValleySystemDefinition(name, title!, seed, tiles, samples);
+        var folder = Path.Combine(Path.GetFullPath(outDir), name!);
+        Directory.CreateDirectory(folder);
+        Content.ContentLoader.SaveJson(Path.Combine(folder, World.LandscapeLoader.FileName), def);
+        stdout.WriteLine($"wrote {folder}: {tiles} × {tiles} generated tiles of {samples}², {def.LaunchSites.Count} launch sites, {def.Goals.Count} goals");
         return 0;
     }
 

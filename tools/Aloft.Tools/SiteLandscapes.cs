@@ -12,11 +12,11 @@ namespace Aloft.Tools;
 /// a pure function of world x, z and the seed built from + − × ÷ and the seeded noise, so neighbouring
 /// tiles agree on their edges and the same seed writes the same bytes on every machine.
 /// </summary>
-public static class SiteLandscapes
+public static partial class SiteLandscapes
 {
     /// <summary>The landscapes this generator knows, by folder name.</summary>
     // Folder names sort after the first landscape ("ridge"), which stays first in every list of them.
-    public static readonly string[] Names = { "sea-cliffs", "valley", "rolling-plains" };
+    public static readonly string[] Names = { "sea-cliffs", "valley", "rolling-plains", "training-hill" };
 
     /// <summary>Tiles along each side, samples along each tile side, tile size in metres: as the first ridge.</summary>
     public const int Tiles = 2, Samples = 257;
@@ -27,6 +27,7 @@ public static class SiteLandscapes
         "sea-cliffs" => Coast(seed),
         "valley" => Alps(seed),
         "rolling-plains" => Flatland(seed),
+        "training-hill" => TrainingHill(seed),
         _ => throw new ArgumentException($"no generator for landscape '{name}' (known: {string.Join(", ", Names)})", nameof(name)),
     };
 
@@ -229,6 +230,7 @@ public static class SiteLandscapes
         ["sea-cliffs"] = new() { LatitudeDeg = 50.6, LongitudeDeg = -1.3, AltitudeM = -12 },
         ["valley"] = new() { LatitudeDeg = 46.55, LongitudeDeg = 8.1, AltitudeM = 650 },
         ["rolling-plains"] = new() { LatitudeDeg = 52.1, LongitudeDeg = 10.2, AltitudeM = 62 },
+        ["training-hill"] = new() { LatitudeDeg = 47.8, LongitudeDeg = 12.4, AltitudeM = 480 },
     };
 
     private static Heightmap[] Tiles2x2(LandscapeDefinition def, Func<double, double, double> height)

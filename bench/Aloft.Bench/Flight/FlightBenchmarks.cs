@@ -19,10 +19,15 @@ public class FlightBenchmarks
     [Params("cirrus", "falcon")]
     public string Aircraft { get; set; } = "cirrus";
 
+    /// <summary>With the canopy's pressure model (collapses) switched off: the frame as it cost before it, in the same run.</summary>
+    [Params(true, false)]
+    public bool CanopyPressure { get; set; } = true;
+
     [GlobalSetup]
     public void Setup()
     {
         _s = new FlightSession(new FlightSetup { Aircraft = Aircraft });
+        _s.Aircraft.Wing.GetComponent<Aloft.Gliders.CanopyPressure>()!.Enabled = CanopyPressure;
         _s.RunUntil(5f);
     }
 

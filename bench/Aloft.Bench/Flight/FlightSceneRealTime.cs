@@ -105,6 +105,15 @@ public static class FlightSceneRealTime
                 generated.Write(Path.Combine(temp, "landscapes", $"ridge{Sides[k]}"));
                 entries.Add($"{{ \"index\": {k + 2}, \"kind\": \"flight\", \"name\": \"Ridge {Sides[k]}\", \"landscape\": \"ridge{Sides[k]}\" }}");
             }
+            // The valley system at the same sizes, streamed: generated into a cache of this run's own.
+            for (int k = 0; k < Sides.Length; k++)
+            {
+                var name = $"valleys{Sides[k]}";
+                var def = Aloft.Tools.Program.ValleySystemDefinition(name, $"Valleys {Sides[k]}", 1, Sides[k]);
+                Directory.CreateDirectory(Path.Combine(temp, "landscapes", name));
+                ContentLoader.SaveJson(Path.Combine(temp, "landscapes", name, LandscapeLoader.FileName), def);
+                entries.Add($"{{ \"index\": {k + 2 + Sides.Length}, \"kind\": \"flight\", \"name\": \"Valleys {Sides[k]}\", \"landscape\": \"{name}\" }}");
+            }
             File.WriteAllText(Path.Combine(temp, SceneList.FileName), "{ \"scenes\": [\n" + string.Join(",\n", entries) + "\n] }\n");
 
             var start = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet") { UseShellExecute = false };
@@ -113,6 +122,7 @@ public static class FlightSceneRealTime
             start.ArgumentList.Add(seconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
             start.ArgumentList.Add("sizes-here");
             start.Environment["ALOFT_CONTENT"] = temp;
+            start.Environment[LandscapeCache.EnvironmentVariable] = Path.Combine(temp, "cache");
             using var child = Process.Start(start)!;
             child.WaitForExit();
         }
@@ -134,8 +144,10 @@ public static class FlightSceneRealTime
     public static void RunSizesHere(float seconds)
     {
         FlyOnce(2, WarmUpSeconds); // not counted: the first minute of a fresh program runs cold
-        for (int k = 0; k < Sides.Length; k++)
+        for (int k = 0; k < 2 * Sides.Length; k++)
         {
+            // Each streamed landscape makes its tiles at its first flight: that flight is not counted.
+            if (k >= Sides.Length) FlyOnce(k + 2, 1f);
             var factors = new List<double>();
             var physics = new List<double>();
             var load = new List<double>();
@@ -157,7 +169,9 @@ public static class FlightSceneRealTime
             factors.Sort();
             physics.Sort();
             load.Sort();
-            Console.WriteLine($"flight scene over {tiles,3} tiles ({Sides[k] * 2.5f:0} km a side): real-time factor {factors[1]:0}×, physics step {physics[1]:0} µs, " +
+            int side = Sides[k % Sides.Length];
+            string kind = k < Sides.Length ? "ridge, all tiles held" : $"valleys, streamed ({tiles} held)";
+            Console.WriteLine($"flight scene over {side * side,3} tiles ({side * 2.5f:0} km a side; {kind}): real-time factor {factors[1]:0}×, physics step {physics[1]:0} µs, " +
                               $"scene built in {load[1]:0.0} s holding {managed / 1048576.0:0} MB managed, process resident {resident / 1048576.0:0} MB, pilot {agl:0} m above the ground at the end (median of 3 flights of {seconds:0} s)");
         }
     }

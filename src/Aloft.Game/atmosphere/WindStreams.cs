@@ -44,6 +44,7 @@ public sealed class WindStreams
     private TrailRenderer[] windTrail = Array.Empty<TrailRenderer>();
     private Gradient? windStreamDefaultGrad;
     private readonly GradientColorKey[] streamColorKey = new GradientColorKey[1];
+    private RandomSource? _random;
 
     /// <summary>The wind streams "WS_0" … (empty unless streams were on at initialisation).</summary>
     public ReadOnlySpan<GameObject> Objects => windStream;
@@ -114,7 +115,9 @@ public sealed class WindStreams
             }
             else
             {
-                var rnd = _wind.Scene.Random;
+                // The streams draw from their own source: what the camera sees must not move the flight's
+                // thermals, which draw from the scene's (a replay seen from another camera flies the same).
+                var rnd = _random ??= new RandomSource(_wind.Scene.Random.Seed ^ 0x5741);
                 int x = rnd.Range(-windStreamRad, windStreamRad);
                 int y = rnd.Range(-windStreamRad, windStreamRad);
                 int z = rnd.Range(-windStreamRad, windStreamRad);

@@ -170,6 +170,13 @@ public sealed class CameraControl : Component
     {
         if (!_started) return;
         if (Scene.Services.Input.GetKeyDown("c")) ChangeCam();
+        Place();
+    }
+
+    /// <summary>Moves the camera as its mode does each frame (a paused replay moves it without a frame of the flight).</summary>
+    public void Place()
+    {
+        if (!_started) return;
         switch (iCam)
         {
             case 1: SoaringCam(); break;

@@ -33,11 +33,22 @@ public sealed class CardFlight
     /// <summary>Heading change since the launch, degrees: positive to the right (clockwise from above).</summary>
     public float Turned { get; private set; }
 
-    /// <summary>False from the first frame the health check refused (non-finite, too fast, a line torn, a jump).</summary>
-    public bool Healthy => _health.Healthy;
+    /// <summary>
+    /// The canopy's middle must stay this far above the pilot's harness, metres: a pilot level with his
+    /// canopy has tumbled through the lines (a steep spiral still keeps it metres above).
+    /// </summary>
+    public const float MinCanopyAboveM = 0.5f;
 
-    /// <summary>What the health check refused first, or null.</summary>
-    public string? Problem => _health.Problem;
+    private string? _tumble;
+
+    /// <summary>False from the first frame the health check refused (non-finite, too fast, a line torn, a jump) or the pilot came up level with the canopy.</summary>
+    public bool Healthy => _health.Healthy && _tumble == null;
+
+    /// <summary>What went wrong first, or null.</summary>
+    public string? Problem => _health.Problem ?? _tumble;
+
+    /// <summary>The lowest the canopy's middle came above the pilot's harness, metres.</summary>
+    public float LowestCanopyAboveM { get; private set; } = float.PositiveInfinity;
 
     /// <summary>The flight went non-finite and was stopped.</summary>
     public bool Broken { get; private set; }
@@ -64,6 +75,19 @@ public sealed class CardFlight
         _lastHeading = h;
         Turned += d;
         Update();
+        float above = CanopyAbovePilot();
+        LowestCanopyAboveM = MathF.Min(LowestCanopyAboveM, above);
+        if (_tumble == null && above < MinCanopyAboveM)
+            _tumble = $"at {Session.Time:0.0} s the canopy was {above:0.0} m above the pilot: he tumbled through the lines";
+    }
+
+    /// <summary>Height of the canopy's middle (the mean cell centre) above the pilot's harness, metres.</summary>
+    public float CanopyAbovePilot()
+    {
+        var cells = Session.Aircraft.CellBodies;
+        float y = 0f;
+        for (int i = 0; i < cells.Count; i++) y += cells[i].Transform.Position.Y;
+        return y / cells.Count - Session.Pilot.Transform.Position.Y;
     }
 
     /// <summary>Frames until <paramref name="seconds"/> since the launch (or until the flight broke).</summary>

@@ -9,6 +9,7 @@ public static class CommandTable
         new Command("fly", FlyCommand.Synopsis, FlyCommand.Run),
         new Command("polar", PolarCommand.Synopsis, PolarCommand.Run),
         new Command("flight-test", FlightTestCommand.Synopsis, FlightTestCommand.Run),
+        new Command("aero-lab", AeroLabCommand.Synopsis, AeroLabCommand.Run),
     };
 
     public static string Usage => UsageOf(Commands, null);
@@ -37,7 +38,11 @@ public static class CommandTable
         }
         foreach (var c in commands)
             if (c.Verb == args[0])
-                return c.Run(CliArgs.Parse(args.AsSpan(1).ToArray()), stdout, stderr);
+            {
+                var rest = args.AsSpan(1).ToArray();
+                if (c.TakesFile && rest.Length > 0 && !rest[0].StartsWith("--", StringComparison.Ordinal)) rest = ["--file", .. rest];
+                return c.Run(CliArgs.Parse(rest), stdout, stderr);
+            }
         throw new UsageException($"unknown verb '{args[0]}'");
     }
 }

@@ -17,7 +17,8 @@ public sealed record FlightCard(
     CardRollDamping RollDamping,
     CardPitch SurgeOnRelease, CardPitch FullBarExit,
     CardCollapse? SideCollapse, CardCollapse? FrontCollapse,
-    bool Healthy, string? Problem)
+    bool Healthy, string? Problem,
+    float AllUpKg = float.NaN)
 {
     /// <summary>Trim speed minus the slowest steady speed on the brakes, km/h.</summary>
     public float SpeedRangeByBrakesKmh => Trim.AirspeedKmh - Stall.MinSpeedKmh;
@@ -38,10 +39,12 @@ public sealed record FlightCard(
         JsonNode? Collapse(CardCollapse? c) => c == null ? null : new JsonObject
         {
             ["share"] = N(c.Share), ["folded"] = c.Folded, ["turnDeg"] = N(c.TurnDeg), ["reopenSeconds"] = N(c.ReopenSeconds),
+            ["backDeg"] = N(c.BackDeg), ["diveDeg"] = N(c.DiveDeg), ["maxSinkMs"] = N(c.MaxSinkMs),
         };
         return new JsonObject
         {
             ["aircraft"] = Aircraft,
+            ["allUpKg"] = N(AllUpKg),
             ["trim"] = new JsonObject { ["airspeedKmh"] = N(Trim.AirspeedKmh), ["sinkMs"] = N(Trim.SinkMs) },
             ["topSpeed"] = new JsonObject { ["airspeedKmh"] = N(TopSpeed.AirspeedKmh), ["sinkMs"] = N(TopSpeed.SinkMs) },
             ["minSpeedKmh"] = N(Stall.MinSpeedKmh),
@@ -70,20 +73,20 @@ public sealed record FlightCard(
         };
     }
 
-    /// <summary>The card as a table: one line per figure, what the wing does in plain words.</summary>
-    public string Table()
+    /// <summary>The card's rows: the manoeuvre, and what the wing does in plain words.</summary>
+    public List<(string what, string value)> Rows()
     {
-        var w = new StringWriter(CultureInfo.InvariantCulture);
-        string F(float? v, string format, string unit, string none) =>
+        var rows = new List<(string, string)>();
+        static string F(float? v, string format, string unit, string none) =>
             v is float f && float.IsFinite(f) ? f.ToString(format, CultureInfo.InvariantCulture) + unit : none;
-        void Row(string what, string value) => w.WriteLine($"  {what,-36} {value}");
+        // The program runs with the invariant culture: decimal points whatever the machine's locale.
+        void Row(string what, string value) => rows.Add((what, value));
 
-        w.WriteLine($"Flight-test card of '{Aircraft}' (open air, still, all-up mass of the template)");
         Row("trim speed", $"{F(Trim.AirspeedKmh, "0.0", " km/h", "-")} at {F(Trim.SinkMs, "0.00", " m/s", "-")} sink");
         Row("top speed (full speed bar)", $"{F(TopSpeed.AirspeedKmh, "0.0", " km/h", "-")} at {F(TopSpeed.SinkMs, "0.00", " m/s", "-")} sink");
-        Row("minimum speed", F(Stall.MinSpeedKmh, "0.0", " km/h", "-") + (Stall.Travel == null ? " (at full brake)" : " (before the stall)"));
-        Row("speed range by brakes", F(SpeedRangeByBrakesKmh, "0.0", " km/h", "-"));
-        Row("brake travel to the symmetric stall", Stall.Travel is float tr ? $"{tr * 100f:0} %" : "no stall within full travel");
+        Row("minimum speed", $"{F(Stall.MinSpeedKmh, "0.0", " km/h", "-")}{(Stall.Travel == null ? " (at full brake)" : " (before the stall)")}");
+        Row("speed range by brakes", $"{F(SpeedRangeByBrakesKmh, "0.0", " km/h", "-")}");
+        Row("brake travel to the symmetric stall", $"{(Stall.Travel is float tr ? F(tr * 100f, "0", " %", "-") : "no stall within full travel")}");
         Row("stall entry (full brakes held 6 s)", Stall.Entered
             ? $"stalls after {F(Stall.EntrySeconds, "0.0", " s", "-")}; sink {Stall.HeldSinkMs:0.0} m/s, wing {-Stall.HeldPitchDeg:0}° behind"
             : $"no stall: sink {Stall.HeldSinkMs:0.0} m/s, wing {-Stall.HeldPitchDeg:0}° behind at most");
@@ -93,19 +96,38 @@ public sealed record FlightCard(
                 ? $"{s:0.0} s, sink {t.SinkMs:0.0} m/s, bank {t.BankDeg:0}°"
                 : $"no full turn ({t.RateDegS:0.0}°/s), sink {t.SinkMs:0.0} m/s, bank {t.BankDeg:0}°");
         Row("spiral sink (full one-side brake)", Spiral.IsSpiral ? $"{Spiral.MaxSinkMs:0.0} m/s" : $"no spiral dive ({Spiral.MaxSinkMs:0.0} m/s at most)");
-        Row("spontaneous exit", !Spiral.IsSpiral ? "-" : Spiral.ExitsByItself
+        Row("spontaneous exit", !Spiral.IsSpiral ? $"-" : Spiral.ExitsByItself
             ? $"after {Spiral.ExitTurns:0.0} turns, {Spiral.ExitSeconds:0.0} s"
-            : "stays in the spiral (needs the pilot)");
+            : $"stays in the spiral (needs the pilot)");
         Row("roll damping after a 50 % turn", RollDamping.LevelSeconds is float ls
             ? $"bank below 5° after {ls:0.0} s, {RollDamping.Swings} swing(s)"
             : $"still banked 20 s after the release ({RollDamping.Swings} swings)");
         foreach (var (name, p) in new[] { ("pitch surge on releasing 50 % brakes", SurgeOnRelease), ("pitch on exit from full bar", FullBarExit) })
             Row(name, $"{p.AheadDeg:0.0}° ahead, {-p.BehindDeg:0.0}° behind, {p.Swings} swing(s), settled {F(p.SettleSeconds, "0.0", " s", "not within 20 s")}, trim speed {F(p.TrimSpeedSeconds, "0.0", " s", "not within 20 s")}");
         foreach (var (name, c) in new[] { ("50 % one-side collapse", SideCollapse), ("front collapse", FrontCollapse) })
-            Row(name, c == null ? "not flown"
-                : !c.Folded ? "the canopy did not fold"
-                : $"turns {MathF.Abs(c.TurnDeg):0}°, reopens {F(c.ReopenSeconds, "0.0", " s after the release", "not by itself within 20 s")}");
-        Row("health", Healthy ? "every flight healthy" : "UNHEALTHY: " + Problem);
+            Row(name, c == null ? $"not flown"
+                : !c.Folded ? $"the canopy did not fold"
+                : $"turns {MathF.Abs(c.TurnDeg):0}°, reopens {F(c.ReopenSeconds, "0.0", " s after the release", "not by itself within 20 s")}; wing {c.BackDeg:0}° back, dives {c.DiveDeg:0}° ahead, sink up to {c.MaxSinkMs:0.0} m/s");
+        Row("health", Healthy ? $"every flight healthy" : $"UNHEALTHY: {Problem}");
+        return rows;
+    }
+
+    /// <summary>The card as a text table: one line per figure.</summary>
+    public string Table()
+    {
+        var w = new StringWriter(CultureInfo.InvariantCulture);
+        w.WriteLine($"Flight-test card of '{Aircraft}' (open air, still, {AllUpKg:0.0} kg all up)");
+        foreach (var (what, value) in Rows()) w.WriteLine($"  {what,-36} {value}");
+        return w.ToString();
+    }
+
+    /// <summary>The card as a Markdown table, for the README beside the wing's polar.</summary>
+    public string Markdown()
+    {
+        var w = new StringWriter(CultureInfo.InvariantCulture);
+        w.WriteLine("| manoeuvre | what the wing does |");
+        w.WriteLine("|---|---|");
+        foreach (var (what, value) in Rows()) w.WriteLine($"| {what} | {value.Replace("|", "\\|")} |");
         return w.ToString();
     }
 }

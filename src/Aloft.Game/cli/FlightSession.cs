@@ -86,6 +86,7 @@ public sealed class FlightSession
         prefs.SetFloat(SettingsKeys.pk_WindDir, WindBearing);
         prefs.SetInt(SettingsKeys.pk_Thermals, setup.Thermals ? 1 : 0);
         Scene.Services = new AppServices(prefs);
+        StartSettings = FlightLog.FlightRecording.Snapshot(prefs);
 
         Objects = FlightScene.Build(Scene, Landscape);
         foreach (var a in Objects.Aircraft)
@@ -112,6 +113,9 @@ public sealed class FlightSession
     }
 
     public FlightSetup Setup { get; }
+
+    /// <summary>The settings the flight scene found (landscape flights only): what a recording rebuilds it from.</summary>
+    public SortedDictionary<string, float>? StartSettings { get; private set; }
     public Landscape? Landscape { get; private set; }
 
     /// <summary>The game's flight scene objects (landscape flights only).</summary>
@@ -193,6 +197,8 @@ public sealed class FlightSession
             input.SetAxis(PilotInput.key_InL, k.brakeL);
             input.SetAxis(PilotInput.key_InR, k.brakeR);
             input.SetAxis(PilotInput.key_SpeedBar, k.speedBar);
+            input.SetAxis(PilotInput.key_CollapseL, k.collapseL);
+            input.SetAxis(PilotInput.key_CollapseR, k.collapseR);
             Controls.fTrim_0 = Math.Clamp(k.trim, -1f, 1f);
             Controls.useRRSteer = k.rearRisers > 0.5f;
             if (k.run is float r && Launch != null && r >= 0.5f) Launch.run = true;

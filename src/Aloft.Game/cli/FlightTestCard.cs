@@ -40,7 +40,14 @@ public static class FlightTestCard
             stall, half.turn, full.turn, full.spiral, half.roll,
             Get<CardPitch>(Manoeuvre.PitchSurge), Get<CardPitch>(Manoeuvre.BarExit),
             Get<CardCollapse?>(Manoeuvre.SideCollapse), Get<CardCollapse?>(Manoeuvre.FrontCollapse),
-            problem == null, problem);
+            problem == null, problem, AllUp(aircraft));
+    }
+
+    /// <summary>Pilot, harness and wing as the template builds them, kg.</summary>
+    public static float AllUp(string aircraft)
+    {
+        var t = Gliders.AircraftTemplate.Load(aircraft);
+        return t.pilot.massKg + Gliders.AircraftTemplate.FloatField(t.paraglider, "wingMass", new Gliders.Paraglider().wingMass);
     }
 
     private static (object? figure, string? problem) FlyOne(string aircraft, Manoeuvre m)
@@ -57,8 +64,8 @@ public static class FlightTestCard
             Manoeuvre.FullTurn => FullTurn(New(Pull(Settle, 0f, 1f, 1f, release: Settle + 35f)), Settle + 35f),
             Manoeuvre.PitchSurge => PitchAfter(New(Pull(Settle, 0.5f, 0.5f, 1f, release: Settle + 10f)), Settle + 10f),
             Manoeuvre.BarExit => PitchAfter(New(BarInputs()), Settle + 15f),
-            Manoeuvre.SideCollapse => (CardCollapse?)null,
-            Manoeuvre.FrontCollapse => (CardCollapse?)null,
+            Manoeuvre.SideCollapse => Collapse(New(CollapseInputs(0.5f, 0f)), 0.5f),
+            Manoeuvre.FrontCollapse => Collapse(New(CollapseInputs(0.5f, 0.5f)), 1f),
             _ => null,
         };
         string? problem = flight == null ? null
@@ -96,6 +103,47 @@ public static class FlightTestCard
         for (int k = 1; k <= 10; k++) list.Add(new InputKey { t = Settle + k * 0.1f, speedBar = k / 10f });
         list.Add(new InputKey { t = Settle + 15f });
         return list;
+    }
+
+    /// <summary>Seconds the front risers are held down for a collapse; the pilot lets go as the canopy folds.</summary>
+    public const float CollapseHold = 1f;
+
+    /// <summary>Hands up; from the settle the front risers pulled on the left / right (shares of the span from that tip) for <see cref="CollapseHold"/>, then let go.</summary>
+    public static List<InputKey> CollapseInputs(float left, float right) => new()
+    {
+        new InputKey { t = 0f },
+        new InputKey { t = Settle, collapseL = left, collapseR = right },
+        new InputKey { t = Settle + CollapseHold },
+    };
+
+    /// <summary>A canopy counts as open again when every cell holds this much of its pressure.</summary>
+    public const float ReopenPressure = 0.9f;
+
+    /// <summary>The collapse pulled at the settle: whether it folded (some cell under half pressure), the heading change until it reopened, and how long after the release that took.</summary>
+    private static CardCollapse Collapse(CardFlight f, float share)
+    {
+        f.RunUntil(Settle);
+        var canopy = f.Session.Aircraft.Wing.GetComponent<Gliders.CanopyPressure>();
+        float start = f.Turned, release = Settle + CollapseHold, turn = 0f;
+        bool folded = false;
+        float? reopen = null;
+        float back = 0f, dive = 0f, sink = 0f;
+        while (!f.Broken && f.Time < release + 20f - 1e-4f)
+        {
+            f.Frame();
+            back = MathF.Max(back, -f.State.PitchDeg);
+            dive = MathF.Max(dive, f.State.PitchDeg);
+            sink = MathF.Max(sink, f.SinkMs);
+            float min = canopy?.MinPressure ?? 1f;
+            if (min < 0.5f) folded = true;
+            if (reopen == null)
+            {
+                float d = f.Turned - start;
+                if (MathF.Abs(d) > MathF.Abs(turn)) turn = d;
+                if (folded && f.Time > release && min >= ReopenPressure) reopen = f.Time - release;
+            }
+        }
+        return new CardCollapse(share, folded, turn, reopen, back, dive, sink);
     }
 
     /// <summary>Settles, then means airspeed and sink over ten seconds.</summary>

@@ -11,14 +11,16 @@ namespace Aloft.Cli;
 /// </summary>
 public static class FlightTestCommand
 {
-    public const string Synopsis = "[--aircraft A] [--report FILE]: the class test manoeuvres of a wing (every paraglider without --aircraft)";
+    public const string Synopsis = "[--aircraft A] [--report FILE] [--markdown FILE]: the class test manoeuvres of a wing (every paraglider without --aircraft)";
 
     public static int Run(CliArgs a, TextWriter stdout, TextWriter stderr)
     {
         var aircraft = a.String("aircraft");
         var report = a.String("report");
+        var markdown = a.String("markdown");
         a.RejectUnknown();
         if (report != null) report = OutputPath.CheckFile(report, "report");
+        if (markdown != null) markdown = OutputPath.CheckFile(markdown, "markdown");
         var names = aircraft != null ? new List<string> { aircraft } : Paragliders();
         // Load every template first: a bad file is reported before any flying.
         foreach (var n in names) AircraftTemplate.Load(n);
@@ -32,15 +34,20 @@ public static class FlightTestCommand
             stdout.Write(card.Table());
             stdout.WriteLine();
         }
-        if (report != null)
+        try
         {
-            JsonNode json = cards.Count == 1 ? cards[0].ToJson() : new JsonArray(cards.Select(c => (JsonNode)c.ToJson()).ToArray());
-            try { File.WriteAllText(report, json.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n"); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            if (report != null)
             {
-                stderr.WriteLine($"Aloft: cannot write the report {report}: {e.Message}");
-                return 1;
+                JsonNode json = cards.Count == 1 ? cards[0].ToJson() : new JsonArray(cards.Select(c => (JsonNode)c.ToJson()).ToArray());
+                File.WriteAllText(report, json.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
             }
+            if (markdown != null)
+                File.WriteAllText(markdown, string.Concat(cards.Select(c => $"Flight-test card of {c.Aircraft}:\n\n{c.Markdown()}\n")));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"Aloft: cannot write {e.Message}");
+            return 1;
         }
         return 0;
     }

@@ -48,6 +48,9 @@ public static class FlyCommand
         using var links = FlightLinks.FromArgs(a);
         a.RejectUnknown();
         if (!headless) throw new UsageException("fly needs --headless until the game window exists");
+        // A boat of content/craft sails the landscape's water instead.
+        if (Scenes.BoatTemplate.Exists(setup.Aircraft))
+            return SailCommand.Run(setup, a.Has("landscape"), seconds, inputs, report, stdout, stderr);
         if (inputs != null) setup.Inputs = LoadInputs(inputs);
 
         if (history != null && !Directory.Exists(Path.GetDirectoryName(Path.GetFullPath(history))))
@@ -113,7 +116,7 @@ public static class FlyCommand
     /// <summary>Exit code of <c>fly --strict</c> for an unhealthy flight.</summary>
     public const int UnhealthyExitCode = 3;
 
-    /// <summary>Reads an inputs timeline: a JSON list of {"t", "brakeL", "brakeR", "trim", "rearRisers", "throttle", "speedBar", "run"}, sorted by t.</summary>
+    /// <summary>Reads an inputs timeline: a JSON list of {"t", "brakeL", "brakeR", "trim", "rearRisers", "throttle", "speedBar", "collapseL", "collapseR", "run"}, sorted by t.</summary>
     public static List<InputKey> LoadInputs(string path)
     {
         var full = Path.GetFullPath(path);
@@ -124,7 +127,7 @@ public static class FlyCommand
             if (k is null) throw new ContentException(full, $"$[{i}]", "an entry is null");
             if (!float.IsFinite(k.t) || k.t < 0f) throw new ContentException(full, $"$[{i}].t", $"{k.t} is not a time of 0 s or later");
             if (i > 0 && k.t < list[i - 1].t) throw new ContentException(full, $"$[{i}].t", "entries must be in time order");
-            foreach (var (name, v, lo) in new[] { ("brakeL", k.brakeL, 0f), ("brakeR", k.brakeR, 0f), ("trim", k.trim, -1f), ("rearRisers", k.rearRisers, 0f), ("throttle", k.throttle, 0f), ("speedBar", k.speedBar, 0f) })
+            foreach (var (name, v, lo) in new[] { ("brakeL", k.brakeL, 0f), ("brakeR", k.brakeR, 0f), ("trim", k.trim, -1f), ("rearRisers", k.rearRisers, 0f), ("throttle", k.throttle, 0f), ("speedBar", k.speedBar, 0f), ("collapseL", k.collapseL, 0f), ("collapseR", k.collapseR, 0f) })
                 if (!float.IsFinite(v) || v < lo || v > 1f) throw new ContentException(full, $"$[{i}].{name}", $"{v} is outside {lo} … 1");
             if (k.run is float r && (!float.IsFinite(r) || r < 0f || r > 1f)) throw new ContentException(full, $"$[{i}].run", $"{r} is outside 0 … 1");
         }
@@ -212,11 +215,20 @@ public static class FlyCommand
         {
             FlightOutcome.AddTo(trailer, tr, s.Time, num);
             // A flight history is the player's: headless flights join one only when asked.
-            if (historyPath != null && FlightHistory.Append(Path.GetFullPath(historyPath), FlightRecord.Of(tr, s.Objects?.Manager, s.Landscape?.Definition)) is string error)
-                throw new UsageException("--history: " + error);
+            if (historyPath != null)
+            {
+                var full = Path.GetFullPath(historyPath);
+                var record = FlightRecord.Of(tr, s.Objects?.Manager, s.Landscape?.Definition);
+                // A log or recording written into the flights folder beside the history is linked from the entry.
+                string Linked(string? file) => file != null && logError == null && Path.GetDirectoryName(Path.GetFullPath(file)) == FlightHistory.FlightsFolder(full) ? Path.GetFileName(file) : "";
+                record.igc = Linked(links?.IgcPath);
+                record.replay = Linked(links?.RecordPath);
+                if (FlightHistory.Append(full, record) is string error) throw new UsageException("--history: " + error);
+            }
         }
         if (fullPrecision) trailer.Remove("wallSeconds");
         if (links?.IgcPath != null) trailer[logError == null ? "igc" : "igcError"] = logError ?? links.IgcPath;
+        if (links?.RecordPath != null && logError == null) trailer["recording"] = links.RecordPath;
         report.End(trailer);
         return (health.Healthy, s.Time, wall.Elapsed.TotalSeconds, logError);
     }

@@ -13,6 +13,9 @@ public sealed class InputKey
     public float throttle;
     /// <summary>Accelerator pushed, 0 … 1.</summary>
     public float speedBar;
+    /// <summary>Front risers pulled on the left / right: the share of the span from that tip, 0 … 1.</summary>
+    public float collapseL;
+    public float collapseR;
 
     /// <summary>1 starts the launch run (it latches); absent from a whole timeline, the pilot runs at once.</summary>
     public float? run;

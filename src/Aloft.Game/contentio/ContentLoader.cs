@@ -1,5 +1,7 @@
+using System.Collections.Concurrent;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Aloft.Content;
 
@@ -54,15 +56,32 @@ public static class ContentLoader
     public static string Resolve(string relativePath, string? root = null) =>
         Path.GetFullPath(Path.Combine(root ?? ContentRoot, relativePath.Replace('/', Path.DirectorySeparatorChar)));
 
-    /// <summary>Reads and parses a JSON content file (path absolute or relative to the content folder).</summary>
-    public static T LoadJson<T>(string path)
+    /// <summary>
+    /// Reads and parses a JSON content file (path absolute or relative to the content folder).
+    /// <paramref name="generated"/> is the kind's compiled (source-generated) reader: with it the first
+    /// file of a kind reads in about a millisecond instead of the tens of milliseconds the reflection
+    /// reader spends building itself in a fresh process. Either way the same options and checks apply.
+    /// </summary>
+    public static T LoadJson<T>(string path, IJsonTypeInfoResolver? generated = null)
     {
         var full = Path.IsPathRooted(path) ? path : Resolve(path);
-        return ParseJson<T>(ContentLimits.ReadText(full), full);
+        return ParseJson<T>(ContentLimits.ReadText(full), full, generated);
     }
 
+    // One set of options per compiled reader: the shared settings, the compiled metadata first and
+    // reflection behind it for any type the reader leaves out.
+    private static readonly ConcurrentDictionary<Type, JsonSerializerOptions> WithGenerated = new();
+
+    private static JsonSerializerOptions OptionsFor(IJsonTypeInfoResolver? generated) =>
+        generated == null ? JsonOptions : WithGenerated.GetOrAdd(generated.GetType(), _ =>
+        {
+            var o = new JsonSerializerOptions(JsonOptions) { TypeInfoResolver = JsonTypeInfoResolver.Combine(generated, new DefaultJsonTypeInfoResolver()) };
+            o.MakeReadOnly();
+            return o;
+        });
+
     /// <summary>Parses JSON text that came from <paramref name="pathForErrors"/>.</summary>
-    public static T ParseJson<T>(string json, string pathForErrors)
+    public static T ParseJson<T>(string json, string pathForErrors, IJsonTypeInfoResolver? generated = null)
     {
         try
         {
@@ -71,7 +90,7 @@ public static class ContentLoader
             if (json.Length > 0 && json[0] == '\uFEFF') json = json[1..];
             using (var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }))
                 ContentLimits.CheckNumbers(doc.RootElement, pathForErrors);
-            var value = JsonSerializer.Deserialize<T>(json, JsonOptions);
+            var value = JsonSerializer.Deserialize<T>(json, OptionsFor(generated));
             if (value is null) throw new ContentException(pathForErrors, "$", "the file holds null");
             if (value is IValidatable v) v.Validate(pathForErrors);
             return value;

@@ -20,4 +20,10 @@ public sealed class FlightContext
 
     /// <summary>The content folder this flight's aircraft and landscape came from; null for the program's own.</summary>
     public string? ContentRoot { get; set; }
+
+    /// <summary>The flight's input tape: recording the pilot's inputs, or playing a recording back (null: neither).</summary>
+    public FlightTape? Tape { get; set; }
+
+    /// <summary>Whether this flight replays a recording: the player's devices and menus then leave it alone.</summary>
+    public bool Replaying => Tape is { Playing: true };
 }

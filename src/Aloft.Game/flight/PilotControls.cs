@@ -22,10 +22,17 @@ public sealed class PilotControls
     /// <summary>The accelerator pushed, 0 (released) … 1 (full bar): it shortens the wing's front lines.</summary>
     public float fSpeedBar;
 
-    /// <summary>Back to released brakes and speed bar, neutral trim and brake steering.</summary>
+    /// <summary>
+    /// Front risers pulled down on the left / right, 0 … 1: the share of the span from that side's tip
+    /// whose leading edge is pulled (0.5 half the span; both at 0.5 the whole leading edge). The canopy's
+    /// pressure model (<see cref="Gliders.CanopyPressure"/>) turns it into a collapse.
+    /// </summary>
+    public float fCollapseL, fCollapseR;
+
+    /// <summary>Back to released brakes, speed bar and risers, neutral trim and brake steering.</summary>
     public void Reset()
     {
-        fLeftIn = fRightIn = fTrim_0 = fSpeedBar = 0f;
+        fLeftIn = fRightIn = fTrim_0 = fSpeedBar = fCollapseL = fCollapseR = 0f;
         useRRSteer = false;
     }
 }

@@ -20,5 +20,5 @@ public sealed class ExternalLinks : IValidatable
                 throw new ContentException(path, "$." + field, $"'{value}' is not an absolute http(s) address");
     }
 
-    public static ExternalLinks Load() => ContentLoader.LoadJson<ExternalLinks>(FileName);
+    public static ExternalLinks Load() => ContentLoader.LoadJson<ExternalLinks>(FileName, FlowJson.Default);
 }

@@ -1,3 +1,4 @@
+using Aloft.Flight;
 using System.Globalization;
 using System.Numerics;
 using Aloft.Platform;
@@ -68,7 +69,7 @@ public sealed class FlightEndPanel : Component
     {
         if (tracker == null) return;
         float t = Time.TimeSinceLevelLoad;
-        runButton?.GameObject.SetActive(tracker.launch?.Phase == LaunchPhase.Standing);
+        runButton?.GameObject.SetActive(tracker.launch?.Phase == LaunchPhase.Standing && !Scene.Flight.Replaying);
         if (messageText != null && messageText.GameObject.ActiveSelf && t > _messageUntil) messageText.GameObject.SetActive(false);
         // Text nobody sees is not formatted: headless flights keep their frames free of allocation.
         if (!Scene.Services.HasWindow || t < _nextNav) return;
@@ -249,7 +250,7 @@ public sealed class FlightEndPanel : Component
         message.GameObject.SetActive(false);
 
         FlightEndPanel? self = null;
-        var run = UiKit.Button(scene, root, "Run  (Enter)", new Vector2(0, -40), new Vector2(220, 56), () => { if (self?.tracker?.launch is { } l) l.run = true; }, 24);
+        var run = UiKit.Button(scene, root, "Run  (Enter)", new Vector2(0, -40), new Vector2(220, 56), () => { if (self?.tracker?.launch is { } l && !scene.Flight.Replaying) l.run = true; }, 24);
         run.Place(new Vector2(0.5f, 1f), new Vector2(-110, -110), new Vector2(220, 56));
 
         var panel = UiKit.Add(scene, "LandingPanel", root, Vector2.Zero, new Vector2(620, 400), new Panel { Color = new Color(0.06f, 0.08f, 0.12f, 0.95f) }, new Vector2(0.5f, 0.5f));

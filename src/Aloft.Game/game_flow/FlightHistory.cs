@@ -44,6 +44,11 @@ public static class FlightHistory
         var list = Load(path);
         list.Add(record);
         if (list.Count > MaxRecords) list.RemoveRange(0, list.Count - MaxRecords);
+        return Save(path, list);
+    }
+
+    private static string? Save(string path, List<FlightRecord> list)
+    {
         var tmp = $"{path}.tmp-{Environment.ProcessId}";
         try
         {
@@ -61,6 +66,45 @@ public static class FlightHistory
             try { File.Delete(tmp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
             return $"{path}: cannot write the flight history: {e.Message}";
         }
+    }
+
+    /// <summary>The flights folder beside a history file: where its records' logs and recordings lie.</summary>
+    public static string FlightsFolder(string historyPath) => Path.Combine(Path.GetDirectoryName(Path.GetFullPath(historyPath))!, "flights");
+
+    /// <summary>
+    /// A record's file (<paramref name="name"/> from its igc or replay field) in the flights folder, or null
+    /// for none or for a name that would reach outside the folder (a path, "..", a hidden or odd name):
+    /// the history is a file anyone can edit, and deleting an entry must never delete anything else.
+    /// </summary>
+    public static string? FileOf(string historyPath, string? name)
+    {
+        if (string.IsNullOrEmpty(name) || name.Length > 200 || name.StartsWith('.')) return null;
+        if (name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || name.Contains('/') || name.Contains('\\') || name.Contains("..")) return null;
+        if (!(name.EndsWith(".igc", StringComparison.Ordinal) || name.EndsWith(FlightLog.FlightRecording.Extension, StringComparison.Ordinal))) return null;
+        var folder = FlightsFolder(historyPath);
+        var full = Path.GetFullPath(Path.Combine(folder, name));
+        return Path.GetDirectoryName(full) == folder ? full : null;
+    }
+
+    /// <summary>
+    /// Removes the record at <paramref name="index"/> (oldest first) and deletes its log and recording
+    /// from the flights folder, nothing else; returns an error text, or null. The history is rewritten
+    /// first, so a file that cannot be deleted never leaves a record pointing nowhere.
+    /// </summary>
+    public static string? Delete(string path, int index)
+    {
+        var list = Load(path);
+        if (index < 0 || index >= list.Count) return $"{path}: there is no flight {index} to delete";
+        var r = list[index];
+        list.RemoveAt(index);
+        if (Save(path, list) is string error) return error;
+        foreach (var name in new[] { r.igc, r.replay })
+        {
+            if (FileOf(path, name) is not string file) continue;
+            try { File.Delete(file); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"{file}: cannot delete: {e.Message}"; }
+        }
+        return null;
     }
 
     private static void SetAside(string path)

@@ -22,6 +22,10 @@ public sealed class FlightRecord
     public bool taskCompleted { get; set; }
     public float? landingPoints { get; set; }
 
+    /// <summary>The flight's IGC log and recording: file names in the flights folder beside the history (empty: none).</summary>
+    public string igc { get; set; } = "";
+    public string replay { get; set; } = "";
+
     /// <summary>The record of the flight <paramref name="tr"/> followed (ended now), from the scene's manager and landscape.</summary>
     public static FlightRecord Of(FlightTracker tr, InGameManager? manager, Aloft.World.LandscapeDefinition? landscape) => new()
     {
@@ -36,7 +40,13 @@ public sealed class FlightRecord
         goalsReached = tr.goals.Reached.Select(g => g.Name).ToList(),
         taskCompleted = tr.task?.Completed ?? false,
         landingPoints = tr.landingScore?.Points,
+        // The files are written when the player leaves the flight (a flight that short leaves none).
+        igc = Files(manager) is { } f ? f.Igc : "",
+        replay = Files(manager) is { } g ? g.Replay : "",
     };
+
+    private static FlightFiles? Files(InGameManager? manager) =>
+        manager?.Scene.Local<FlightFiles>() is { BaseName.Length: > 0 } f && manager.Scene.Time.Time >= FlightLog.FlightRecording.MinSeconds ? f : null;
 
     /// <summary>One line for the menu: date, site, glider, time, distance, result.</summary>
     public string Line()

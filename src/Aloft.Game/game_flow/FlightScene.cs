@@ -36,7 +36,20 @@ public static class FlightScene
         // Stored values out of range (a hand-edited or damaged file) fall back to their defaults before anything reads them.
         SettingsCheck.RepairAndTell(scene.Services);
         NoticeLabel.Install(scene);
-        yield return 0.1f;
+        yield return 0.05f;
+        if (landscape.TilesToGenerate > 0)
+        {
+            // The first flight on a generated landscape makes its tiles (once; they stay in the cache).
+            var folder = LandscapeCache.Folder(landscape.Definition);
+            Console.Error.WriteLine($"generating landscape '{landscape.Definition.Name}' into {folder}");
+            scene.Services.App.Notices.Post($"{landscape.Definition.Title}: made its terrain for the first flight (kept in {folder})");
+            foreach (var (done, total) in landscape.Generate())
+            {
+                Console.Error.WriteLine($"  {done}/{total} tiles");
+                yield return 0.05f + 0.25f * done / total;
+            }
+        }
+        yield return 0.3f;
         var objects = landscape.Build(scene);
         foreach (var tile in objects.Tiles)
         {
@@ -60,6 +73,7 @@ public static class FlightScene
         camObj.AddComponent(new Camera { FieldOfView = 60f, NearClipPlane = 0.3f, FarClipPlane = 9000f });
 
         var wind = new GameObject(scene, "Wind").AddComponent(new Wind2 { cam = camObj });
+        WindSourceInstall.Install(scene, def, objects.Manager, wind);
         var middle = def.Tiles.Count == 0 ? Vector2.Zero
             : def.Tiles.Aggregate(Vector2.Zero, (a, t) => a + new Vector2(t.Position.X + def.TileWidthM * 0.5f, t.Position.Z + def.TileLengthM * 0.5f)) / def.Tiles.Count;
         CumulusField.Install(scene, wind, middle);
@@ -118,6 +132,24 @@ public static class FlightScene
             tracker.launch = launch;
             chosen.AddComponent(new FlightHealthWatch { aircraft = aircraft.FirstOrDefault(a => a.Root == chosen), manager = manager });
         };
+        if (objects.Container.GetComponent<TerrainStreamer>() is { } streamer)
+        {
+            // Tiles follow the camera (drawing) and the pilot (contact); at the first frame, the chosen launch.
+            streamer.ColliderStride = ColliderStride;
+            streamer.focus = camObj.Transform;
+            streamer.startFocus = () =>
+            {
+                if (def.LaunchSites.Count == 0) return null;
+                int site = scene.Services.Preferences.GetInt(Settings.SettingsKeys.pk_SpawnPoint);
+                return def.LaunchSites[site >= 0 && site < def.LaunchSites.Count ? site : 0].Position;
+            };
+            var chosenBefore = manager.onAircraftChosen;
+            manager.onAircraftChosen = chosen =>
+            {
+                chosenBefore?.Invoke(chosen);
+                streamer.body = FindPilot(chosen)?.Transform;
+            };
+        }
         CameraHud.FlightHud.Install(scene, camObj, manager, FindPilot);
         var endPanel = FlightEndPanel.Build(scene, manager, tracker, tasks, def);
         OnScreenSticks.Install(scene, aircraft.Select(a => FindPilot(a.Root)?.GetComponent<PilotInput>()).OfType<PilotInput>());

@@ -31,7 +31,15 @@ public static class GameScenes
                 case "title": manager.Register(entry.index, entry.name, BuildTitle); break;
                 case "menu": manager.Register(entry.index, entry.name, scene => BuildMenu(scene, list)); break;
                 case "flight":
-                    manager.Register(entry.index, entry.name, scene => FlightScene.BuildStaged(scene, entry.landscape!, o => flightBuilt?.Invoke(o)));
+                    manager.Register(entry.index, entry.name, scene => FlightScene.BuildStaged(scene, entry.landscape!, o =>
+                    {
+                        // A past flight chosen as a ghost flies beside this one (over the same landscape).
+                        GhostGlider.FromLaunchOptions(o);
+                        flightBuilt?.Invoke(o);
+                    }));
+                    break;
+                case "sail":
+                    manager.Register(entry.index, entry.name, (Action<Scene>)(scene => SailScene.Build(scene, entry.landscape!, entry.boat ?? SailScene.DefaultBoat)));
                     break;
             }
         }
@@ -84,8 +92,10 @@ public static class GameScenes
         NoticeLabel.Install(scene);
         var prefs = scene.Services.Preferences;
 
-        var flights = list.Flights.ToList();
+        var flights = list.scenes.Where(s => s.kind is "flight" or "sail").ToList();
         float y = 140;
+        // Up to five rows at full height; more share the same room above the settings.
+        float step = flights.Count > 5 ? 56f : 72f, height = flights.Count > 5 ? 48f : 56f;
         foreach (var f in flights)
         {
             int index = f.index;
@@ -93,26 +103,19 @@ public static class GameScenes
             try
             {
                 var def = LandscapeLoader.Load(f.landscape!).Definition;
-                subtitle = $"{def.LaunchSites.Count} launch sites, {def.Goals.Count} goals" + (def.WaterLevelM != null ? ", water" : "");
+                subtitle = f.kind == "sail" ? "sail a boat on the water"
+                    : $"{def.LaunchSites.Count} launch sites, {def.Goals.Count} goals" + (def.WaterLevelM != null ? ", water" : "");
             }
             catch (ContentException) { subtitle = "(cannot be loaded)"; }
-            var b = UiKit.Add(scene, "Fly " + f.name, root, new Vector2(-180, y), new Vector2(440, 56), new Button { Text = f.name, FontSize = 26, Color = UiKit.Accent }, new Vector2(0.5f, 0f));
+            var b = UiKit.Add(scene, "Fly " + f.name, root, new Vector2(-180, y), new Vector2(440, height), new Button { Text = f.name, FontSize = 26, Color = UiKit.Accent }, new Vector2(0.5f, 0f));
             b.Click += () => open.LoadScene(index);
-            UiKit.Add(scene, "About " + f.name, root, new Vector2(230, y + 14), new Vector2(360, 30), new Label { Text = subtitle, FontSize = 18, Color = new Color(0.9f, 0.94f, 1f) }, new Vector2(0.5f, 0f));
-            y += 72;
+            UiKit.Add(scene, "About " + f.name, root, new Vector2(230, y + height * 0.25f), new Vector2(360, 30), new Label { Text = subtitle, FontSize = 18, Color = new Color(0.9f, 0.94f, 1f) }, new Vector2(0.5f, 0f));
+            y += step;
         }
 
-        // The latest flights, newest first, from the history beside the settings.
-        if (FlightHistory.PathFor(prefs) is string historyPath)
-        {
-            var recent = FlightHistory.Load(historyPath).AsEnumerable().Reverse().Take(5).ToList();
-            if (recent.Count > 0)
-            {
-                UiKit.Add(scene, "RecentFlights", root, new Vector2(0, y + 8), new Vector2(900, 26), new Label { Text = "Recent flights", FontSize = 20, Color = Color.White, Alignment = TextAlign.Center }, new Vector2(0.5f, 0f));
-                for (int i = 0; i < recent.Count; i++)
-                    UiKit.Add(scene, $"Flight {i}", root, new Vector2(0, y + 36 + i * 22), new Vector2(1000, 22), new Label { Text = recent[i].Line(), FontSize = 16, Color = new Color(0.9f, 0.94f, 1f), Alignment = TextAlign.Center }, new Vector2(0.5f, 0f));
-            }
-        }
+        // The latest flights, newest first, from the history beside the settings; back here, no ghost flies.
+        scene.Services.App.LaunchOptions.Remove(GhostGlider.LaunchOption);
+        FlightHistoryMenu.Add(scene, root, prefs, y, open);
 
         // Settings of the air, as the in-game menu keeps them (its first-start defaults when absent).
         var settings = UiKit.Add(scene, "Settings", root, new Vector2(0, -90), new Vector2(900, 70), new Panel(), new Vector2(0.5f, 1f));
@@ -134,6 +137,7 @@ public static class GameScenes
         Setting("Thermals", SettingsKeys.pk_Thermals, 20, 180);
         Setting("Show thermals", SettingsKeys.pk_ShowThermals, 220, 220);
         Setting("Show wind", SettingsKeys.pk_ShowWind, 460, 200);
+        FlightLinksMenu.Add(scene, root, prefs);
         UiKit.Button(scene, st, "Quit", new Vector2(760, 14), new Vector2(120, 42), scene.Services.App.Quit);
 
         var loading = UiKit.Add(scene, "LoadingPanel", root, Vector2.Zero, Vector2.Zero, new Panel { Color = new Color(0.05f, 0.07f, 0.1f, 0.9f) });

@@ -1,3 +1,4 @@
+using Aloft.Flight;
 using System.Globalization;
 using Aloft.Platform;
 using static Aloft.Settings.SettingsKeys;
@@ -56,6 +57,8 @@ public sealed partial class InGameManager
         if (txt_WindSpd != null) txt_WindSpd.Text = WindSpeedText(f);
         Prefs.SetFloat(pk_WindSpd, f);
         wind2?.SetWindSpd(f);
+        // Taken before the next frame (the menu acts between frames): the tape keeps it for that frame.
+        Scene.Flight.Tape?.Event(Time.FrameCount + 1, Flight.TapeEventKind.WindSpeed, f);
     }
 
     /// <summary>Sets and stores the player's own wind bearing (degrees, where the wind comes from); the wind field takes it at once.</summary>
@@ -64,6 +67,7 @@ public sealed partial class InGameManager
         if (!float.IsFinite(f)) return;
         Prefs.SetFloat(pk_WindDir, f);
         wind2?.SetWindDir(AngleToDirVector(f));
+        Scene.Flight.Tape?.Event(Time.FrameCount + 1, Flight.TapeEventKind.WindDir, f);
         if (windArrowMenu != null) windArrowMenu.Rotation = -f;
     }
 
@@ -148,6 +152,8 @@ public sealed partial class InGameManager
 
     private void RequestScene(int buildIndex)
     {
+        // A replay is watched, not flown: its flight never leaves for another scene by itself.
+        if (Scene.Flight.Replaying) return;
         RequestedScene = buildIndex;
         var scenes = Scene.Services.App.Scenes;
         // The switch happens at the start of the next frame, so this frame finishes on the old scene.

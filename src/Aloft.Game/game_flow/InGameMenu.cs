@@ -1,3 +1,4 @@
+using Aloft.Flight;
 using System.Numerics;
 using Aloft.Input;
 using Aloft.Platform;

@@ -1,3 +1,4 @@
+using Aloft.Flight;
 using System.Numerics;
 using Aloft.Atmosphere;
 using Aloft.Platform;
@@ -62,7 +63,7 @@ public sealed class LaunchRun : Component
 
     protected override void Update()
     {
-        if (Phase != LaunchPhase.Standing) return;
+        if (Phase != LaunchPhase.Standing || Scene.Flight.Replaying) return;
         if (Scene.Services.Input.GetAxis(RunAxis) > 0.5f) run = true;
     }
 
@@ -73,6 +74,7 @@ public sealed class LaunchRun : Component
         {
             case LaunchPhase.Placing: Place(); break;
             case LaunchPhase.Standing:
+                if (Scene.Flight.Tape is { } tape) run = tape.Run(Time.FixedStepCount, run);
                 if (run) StartRun();
                 break;
             case LaunchPhase.Running: Run(); break;

@@ -1,3 +1,4 @@
+using Aloft.Flight;
 using System.Numerics;
 using Aloft.Platform;
 using Aloft.Platform.UI;
@@ -25,7 +26,7 @@ public sealed class MenuKey : Component
 
     protected override void Update()
     {
-        if (manager == null || panel == null) return;
+        if (manager == null || panel == null || Scene.Flight.Replaying) return;
         var input = Scene.Services.Input;
         bool open = panel.ActiveSelf;
         bool back = input.GetKeyDown(key_Menu) || (open && input.GetKeyDown(pad_Back));

@@ -30,5 +30,5 @@ public sealed class PilotLevelTable : IValidatable
         }
     }
 
-    public static PilotLevelTable Load() => ContentLoader.LoadJson<PilotLevelTable>(FileName);
+    public static PilotLevelTable Load() => ContentLoader.LoadJson<PilotLevelTable>(FileName, FlowJson.Default);
 }

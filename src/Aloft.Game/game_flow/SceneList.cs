@@ -11,6 +11,9 @@ public sealed class SceneList : IValidatable
 
     public IEnumerable<SceneEntry> Flights => scenes.Where(s => s.kind == "flight");
 
+    /// <summary>The sailing scenes.</summary>
+    public IEnumerable<SceneEntry> Sails => scenes.Where(s => s.kind == "sail");
+
     public void Validate(string path)
     {
         var seen = new HashSet<int>();
@@ -18,9 +21,11 @@ public sealed class SceneList : IValidatable
         {
             var s = scenes[i] ?? throw new ContentException(path, $"$.scenes[{i}]", "the entry is null");
             if (s.index < 0 || !seen.Add(s.index)) throw new ContentException(path, $"$.scenes[{i}].index", $"{s.index} is negative or used twice");
-            if (s.kind is not ("title" or "menu" or "flight")) throw new ContentException(path, $"$.scenes[{i}].kind", $"'{s.kind}' is not title, menu or flight");
-            if (s.kind == "flight" && !LandscapeDefinition.IsValidName(s.landscape))
-                throw new ContentException(path, $"$.scenes[{i}].landscape", $"a flight scene needs a landscape folder name, not '{s.landscape}'");
+            if (s.kind is not ("title" or "menu" or "flight" or "sail")) throw new ContentException(path, $"$.scenes[{i}].kind", $"'{s.kind}' is not title, menu, flight or sail");
+            if (s.kind is "flight" or "sail" && !LandscapeDefinition.IsValidName(s.landscape))
+                throw new ContentException(path, $"$.scenes[{i}].landscape", $"a {s.kind} scene needs a landscape folder name, not '{s.landscape}'");
+            if (s.kind == "sail" && s.boat != null && !Scenes.BoatTemplate.Exists(s.boat))
+                throw new ContentException(path, $"$.scenes[{i}].boat", $"no boat '{s.boat}' in content/craft");
             if (s.kind == "menu" && s.index != InGameManager.MenuSceneIndex)
                 throw new ContentException(path, $"$.scenes[{i}].index", $"the menu scene must have build index {InGameManager.MenuSceneIndex}");
         }
@@ -28,5 +33,5 @@ public sealed class SceneList : IValidatable
             throw new ContentException(path, "$.scenes", $"no menu scene (build index {InGameManager.MenuSceneIndex})");
     }
 
-    public static SceneList Load() => ContentLoader.LoadJson<SceneList>(FileName);
+    public static SceneList Load() => ContentLoader.LoadJson<SceneList>(FileName, FlowJson.Default);
 }

@@ -32,6 +32,9 @@ public sealed class AircraftTemplate : IValidatable
     /// <summary>Tuning values of the pilot controls, by field name.</summary>
     public Dictionary<string, JsonElement> pilotInput = new();
 
+    /// <summary>Tuning values of the canopy's pressure model (collapses), by field name (see <see cref="CanopyPressure"/>).</summary>
+    public Dictionary<string, JsonElement> canopyPressure = new();
+
     [JsonIgnore] public string Name { get; set; } = "";
     [JsonIgnore] public string SourcePath { get; set; } = "";
 
@@ -44,7 +47,7 @@ public sealed class AircraftTemplate : IValidatable
         if (name.Length == 0 || name.IndexOfAny(['/', '\\']) >= 0 || name.Contains(".."))
             throw new ContentException(ContentLoader.Resolve("aircraft", contentRoot), "(name)", $"'{name}' is not an aircraft name");
         var path = ContentLoader.Resolve($"aircraft/{name}.json", contentRoot);
-        var t = ContentLoader.LoadJson<AircraftTemplate>(path);
+        var t = ContentLoader.LoadJson<AircraftTemplate>(path, GliderJson.Default);
         t.Name = name;
         return t;
     }
@@ -107,6 +110,7 @@ public sealed class AircraftTemplate : IValidatable
         CheckFields(path, "$.cellEffector", typeof(FluidEffector), cellEffector);
         CheckFields(path, "$.pilotEffector", typeof(FluidEffector), pilotEffector);
         CheckFields(path, "$.pilotInput", typeof(Input.PilotInput), pilotInput);
+        CheckFields(path, "$.canopyPressure", typeof(CanopyPressure), canopyPressure);
 
         // Degenerate cells: what the wing builder cannot turn into masses, areas and rear lines.
         float lineLength = FloatField(paraglider, "maxLineLength", c.lineLengthM);

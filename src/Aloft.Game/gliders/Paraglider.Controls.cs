@@ -64,6 +64,8 @@ public sealed partial class Paraglider
     {
         int n = segments, c0 = (n - 1) / 2;
         var pilot = _pilotControls ??= Scene.Flight.Pilot;
+        // The one place the wing reads the controls: a tape records them here, or plays them back.
+        Scene.Flight.Tape?.Controls(Time.FrameCount, pilot);
         float a = pilot.useRRSteer ? 0f : 1f;
         float trim = pilot.fTrim_0 * trimRange;
         float left = pilot.fLeftIn, right = pilot.fRightIn;

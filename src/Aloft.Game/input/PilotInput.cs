@@ -35,6 +35,8 @@ public sealed class PilotInput : Component
     public const string key_InL = "Brake_L";
     public const string key_InR = "Brake_R";
     public const string key_SpeedBar = "SpeedBar";
+    public const string key_CollapseL = "CollapseL";
+    public const string key_CollapseR = "CollapseR";
     public const string pk_brakeSense = "BrakeSense";
     public const string pk_trim = "Trim_0";
     public const string pk_shiftSens = "ShiftSens";
@@ -73,6 +75,7 @@ public sealed class PilotInput : Component
     {
         useRRSteer = false;
         fSpeedBar = 0f;
+        Controls.fCollapseL = Controls.fCollapseR = 0f;
         rbPilot = GetComponent<RigidBody>();
         lpLeftArm.Initialize(lowPassGain, 0f);
         lpRightArm.Initialize(lowPassGain, 0f);
@@ -105,6 +108,13 @@ public sealed class PilotInput : Component
     protected override void Update()
     {
         var input = Scene.Services.Input;
+        if (Scene.Flight.Replaying)
+        {
+            // A replay's controls come from its tape (read by the wing, see FlightTape); the hands follow them.
+            PoseArms();
+            WeightShift(0f);
+            return;
+        }
         float inL, inR;
         if (bUseVirtualJoy)
         {
@@ -130,12 +140,20 @@ public sealed class PilotInput : Component
         fLeftIn = lpLeftArm.Filter(inL) * brakeSense;
         fRightIn = lpRightArm.Filter(inR) * brakeSense;
 
-        if (armL != null) armL.Transform.LocalEulerAngles = new Vector3(fLeftIn * -maxArmRot, 0f, 0f);
-        if (armR != null) armR.Transform.LocalEulerAngles = new Vector3(fRightIn * -maxArmRot, 0f, 0f);
+        PoseArms();
         // The bar is pushed with the feet: the axis itself ramps (keys) or follows the pad, so no arm filter.
         float bar = input.GetAxis(key_SpeedBar);
         fSpeedBar = float.IsFinite(bar) ? VMath.Clamp01(bar) : 0f;
+        // The front risers: the canopy moves them at the speed of the pilot's hands.
+        Controls.fCollapseL = Axis01(input.GetAxis(key_CollapseL));
+        Controls.fCollapseR = Axis01(input.GetAxis(key_CollapseR));
         WeightShift(input.Acceleration.X);
+    }
+
+    private void PoseArms()
+    {
+        if (armL != null) armL.Transform.LocalEulerAngles = new Vector3(fLeftIn * -maxArmRot, 0f, 0f);
+        if (armR != null) armR.Transform.LocalEulerAngles = new Vector3(fRightIn * -maxArmRot, 0f, 0f);
     }
 
     /// <summary>Lateral centre-of-mass shift in metres (pilot-local x), before the sensitivity.</summary>
@@ -149,7 +167,9 @@ public sealed class PilotInput : Component
     private void WeightShift(float accelerometerX)
     {
         if (rbPilot == null) return;
-        rbPilot.CenterOfMass = new Vector3(ShiftAmount(accelerometerX) * shiftSens, comYOffset, comZOffset);
+        var com = new Vector3(ShiftAmount(accelerometerX) * shiftSens, comYOffset, comZOffset);
+        if (Scene.Flight.Tape is { } tape) com = tape.CenterOfMass(Time.FrameCount, com);
+        rbPilot.CenterOfMass = com;
     }
 
     public void ChangeTrim_0(float fChangeBy)
@@ -189,6 +209,8 @@ public sealed class PilotInput : Component
         useRRSteer = !useRRSteer;
         if (rearSteer != null) rearSteer.Text = rearSteerWords + (useRRSteer ? word_ON : word_OFF);
     }
+
+    private static float Axis01(float v) => float.IsFinite(v) ? VMath.Clamp01(v) : 0f;
 
     private static string Percent(float gain) => (gain * 100f).ToString("0", CultureInfo.InvariantCulture);
 }

@@ -111,6 +111,8 @@ public static class AircraftFactory
         foreach (var rb in bodies)
             rb.GameObject.GetComponent<FluidEffector>()!.drag.facZ = pg.wingDragCoeff_Z;
         wingObj.AddComponent(pg);
+        // After the wing: the canopy's internal pressure and the collapses that follow from losing it.
+        TuningValues.Apply(wingObj.AddComponent<CanopyPressure>(), t.canopyPressure);
 
         return new Aircraft(t, root, wingObj, pg, pilotBody, pilotFe, input, bodies);
     }

@@ -40,6 +40,8 @@ public sealed class GroundProbe
     /// <summary>The collision surface of the terrain colliders at x, z (NaN off them), metres.</summary>
     public float ColliderHeight(float x, float z)
     {
+        // A streamed landscape's tiles (and their colliders) come and go: ask for the one under x, z.
+        if (_terrain?.Streamer is { } streamer) return streamer.ColliderHeight(x, z);
         foreach (var g in _ground)
         {
             float h = g.SurfaceHeight(x, z);

@@ -29,6 +29,11 @@ public static class SettingsKeys
     public const string pk_WeightShiftType = "WeightShiftType";
     public const string pk_Trim_0 = "Trim_0";
     public const string pk_Mode = "Mode";
+    public const string pk_NmeaOut = "NmeaOut";
+    public const string pk_NmeaPort = "NmeaPort";
+
+    /// <summary>The NMEA stream's port when the settings name none: the port registered for NMEA 0183 over TCP.</summary>
+    public const int DefaultNmeaPort = 10110;
 
     /// <summary>The aircraft id stored under "Wing" on the first start unless the scene says otherwise.</summary>
     public const int DefaultAircraftID = 1;
@@ -77,6 +82,8 @@ public static class SettingsKeys
         new(pk_WeightShiftType, KeyType.Int, 0, FirstStartGroup.None, "written with \"ShiftSens\"; read only when \"ShiftSens\" exists", "weight-shift source: 0 brakes, 1 device tilt, 2 off"),
         new(pk_Trim_0, KeyType.Float, 0, FirstStartGroup.None, "not read when absent; written at every pilot-controls creation", "trim, −1 … 1"),
         new(pk_Mode, KeyType.Int, 2, FirstStartGroup.None, "read as 2 when absent; never written", "on-screen stick layout 1 … 4"),
+        new(pk_NmeaOut, KeyType.Int, 0, FirstStartGroup.None, "written by the menu's NMEA toggle", "boolean: serve the live NMEA stream while flying"),
+        new(pk_NmeaPort, KeyType.Int, DefaultNmeaPort, FirstStartGroup.None, "read as 10110 when absent", "TCP port of the NMEA stream (loopback)"),
     };
 
     /// <summary>
@@ -97,6 +104,8 @@ public static class SettingsKeys
         [pk_WeightShiftType] = (0, 2),
         [pk_Trim_0] = (-1, 1),
         [pk_Mode] = (1, 4),
+        [pk_NmeaOut] = (0, 1),
+        [pk_NmeaPort] = (1024, 65535),
     };
 
     /// <summary>

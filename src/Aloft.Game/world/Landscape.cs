@@ -9,7 +9,7 @@ namespace Aloft.World;
 /// A loaded landscape: its definition and one heightmap per tile, ready to be built into any number of
 /// scenes. The heightmaps are shared by every scene built from it and are not to be edited.
 /// </summary>
-public sealed class Landscape
+public sealed partial class Landscape
 {
     /// <summary>Tag of the water surface object (buoyancy and the sailboat look for it).</summary>
     public const string WaterTag = "Water";
@@ -25,6 +25,36 @@ public sealed class Landscape
         JsonPath = jsonPath;
         Heightmaps = heightmaps;
     }
+
+    /// <summary>
+    /// A generated landscape, streamed: its tiles are read from the landscape cache on demand
+    /// (<paramref name="store"/>), and a scene holds only those near the flight.
+    /// </summary>
+    public Landscape(LandscapeDefinition definition, string jsonPath, TileStore store)
+    {
+        if (store.Count != definition.Tiles.Count)
+            throw new ArgumentException($"a store of {store.Count} tiles for {definition.Tiles.Count} tiles.");
+        Definition = definition;
+        JsonPath = jsonPath;
+        Store = store;
+        Heightmaps = new StoreList(store);
+    }
+
+    /// <summary>Where a streamed landscape's tiles come from; null for one loaded whole.</summary>
+    public TileStore? Store { get; }
+
+    /// <summary>Whether the scene holds only the tiles near the flight (a generated landscape).</summary>
+    public bool Streamed => Store != null;
+
+    /// <summary>Tiles a generated landscape still has to make before its first flight (0 for any other).</summary>
+    public int TilesToGenerate => Definition.Generator != null && LandscapeCache.GenerateAhead ? LandscapeCache.Missing(Definition) : 0;
+
+    /// <summary>
+    /// Makes a generated landscape's missing tiles (the first flight on it), yielding (done, total) after
+    /// each batch; nothing for a landscape shipped with its tiles or already made.
+    /// </summary>
+    public IEnumerable<(int Done, int Total)> Generate() =>
+        Definition.Generator != null ? LandscapeCache.Generate(Definition) : Array.Empty<(int, int)>();
 
     public LandscapeDefinition Definition { get; }
 
@@ -47,6 +77,7 @@ public sealed class Landscape
     /// </summary>
     public LandscapeObjects Build(Scene scene, bool addTerrainManager = true)
     {
+        if (Streamed) return BuildStreamed(scene, addTerrainManager);
         var def = Definition;
         var container = new GameObject(scene, "Terrain") { Tag = TerrainManager.ContainerTag };
         var tiles = new TerrainTile[def.Tiles.Count];
@@ -77,5 +108,47 @@ public sealed class Landscape
 
         var manager = addTerrainManager ? container.AddComponent<TerrainManager>() : null;
         return new LandscapeObjects(container, tiles, water, manager);
+    }
+}
+
+public sealed partial class Landscape
+{
+    /// <summary>
+    /// A streamed landscape's objects: the container with a <see cref="TerrainStreamer"/> (it adds the
+    /// tiles near the flight, with their colliders) and the terrain manager; no tile objects yet.
+    /// </summary>
+    private LandscapeObjects BuildStreamed(Scene scene, bool addTerrainManager)
+    {
+        var def = Definition;
+        var g = def.Generator!;
+        var container = new GameObject(scene, "Terrain") { Tag = TerrainManager.ContainerTag };
+        var store = Store!;
+        container.AddComponent(new TerrainStreamer
+        {
+            Tiles = store.Get,
+            Columns = g.TilesX,
+            Rows = g.TilesZ,
+            TileSize = def.TileSize,
+            Origin = Vector3.Zero,
+        });
+        GameObject? water = null;
+        if (def.WaterLevelM is float level)
+        {
+            var extent = new Vector3(g.TilesX * def.TileWidthM, 0f, g.TilesZ * def.TileLengthM);
+            water = new GameObject(scene, "Water") { Tag = WaterTag };
+            water.Transform.Position = new Vector3(extent.X * 0.5f, level, extent.Z * 0.5f);
+            water.Transform.LocalScale = new Vector3(extent.X, 1f, extent.Z);
+        }
+        var manager = addTerrainManager ? container.AddComponent<TerrainManager>() : null;
+        return new LandscapeObjects(container, Array.Empty<TerrainTile>(), water, manager);
+    }
+
+    /// <summary>The heightmaps of a streamed landscape as a list: each one read from the store when asked for.</summary>
+    private sealed class StoreList(TileStore store) : IReadOnlyList<Heightmap>
+    {
+        public Heightmap this[int index] => (uint)index < (uint)store.Count ? store.Get(index) : throw new ArgumentOutOfRangeException(nameof(index));
+        public int Count => store.Count;
+        public IEnumerator<Heightmap> GetEnumerator() { for (int i = 0; i < store.Count; i++) yield return store.Get(i); }
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
 }

@@ -36,8 +36,12 @@ public sealed class LandscapeDefinition : IValidatable
     /// <summary>Height in metres of the largest sample value (65535) above a tile's base: the tiles' height range.</summary>
     [JsonRequired] public float HeightScaleM { get; set; }
 
-    /// <summary>The tiles, in the order the terrain manager will scan them.</summary>
-    [JsonRequired] public List<LandscapeTile> Tiles { get; set; } = new();
+    /// <summary>The tiles, in the order the terrain manager will scan them (left out of a generated landscape's file: see <see cref="Generator"/>).</summary>
+    public List<LandscapeTile> Tiles { get; set; } = new();
+
+    /// <summary>For a landscape whose tiles are generated at first use rather than shipped; null for one shipped with its tiles.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public LandscapeGenerator? Generator { get; set; }
 
     /// <summary>Direction from the ground toward the sun (any length; normalised on load), world axes.</summary>
     [JsonRequired, JsonConverter(typeof(Vector3JsonConverter))]
@@ -58,6 +62,10 @@ public sealed class LandscapeDefinition : IValidatable
 
     /// <summary>Landing fields with a spot target, scored by the distance of a touchdown from the spot.</summary>
     public List<LandscapeLandingField> LandingFields { get; set; } = new();
+
+    /// <summary>Wind arrows of the single-point wind source (a school hill shows its wind), or null for none.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public List<LandscapeWindArrow>? WindArrows { get; set; }
 
     /// <summary>Where the world origin lies on the Earth (flight logs, the instrument link); null places it at <see cref="DefaultOrigin"/>.</summary>
     public LandscapeOrigin? Origin { get; set; }
@@ -80,14 +88,20 @@ public sealed class LandscapeDefinition : IValidatable
         Positive(path, "$.tileLengthM", TileLengthM);
         Positive(path, "$.heightScaleM", HeightScaleM);
 
+        if (Generator != null)
+        {
+            Generator.Validate(path, "$.generator");
+            if (Tiles.Count > 0) Fail(path, "$.tiles", "a generated landscape lists no tiles: they follow from its generator");
+            FillGeneratedTiles();
+        }
         if (Tiles.Count == 0) Fail(path, "$.tiles", "a landscape needs at least one tile");
+        var seen = new Dictionary<Vector3, int>();
         for (int i = 0; i < Tiles.Count; i++)
         {
             var t = Tiles[i] ?? throw new ContentException(path, $"$.tiles[{i}]", "the tile is null");
             t.Validate(path, $"$.tiles[{i}]");
-            for (int j = 0; j < i; j++)
-                if (Tiles[j].Position == t.Position)
-                    Fail(path, $"$.tiles[{i}].position", $"tile {i} lies at the same place as tile {j}");
+            if (!seen.TryAdd(t.Position, i))
+                Fail(path, $"$.tiles[{i}].position", $"tile {i} lies at the same place as tile {seen[t.Position]}");
         }
 
         if (!Finite(SunDirection) || SunDirection.Y <= 0f)
@@ -111,6 +125,23 @@ public sealed class LandscapeDefinition : IValidatable
             var f = LandingFields[i] ?? throw new ContentException(path, $"$.landingFields[{i}]", "the landing field is null");
             f.Validate(path, $"$.landingFields[{i}]");
         }
+        for (int i = 0; i < (WindArrows?.Count ?? 0); i++)
+        {
+            var a = WindArrows![i] ?? throw new ContentException(path, $"$.windArrows[{i}]", "the wind arrow is null");
+            a.Validate(path, $"$.windArrows[{i}]");
+        }
+    }
+
+    /// <summary>
+    /// The tile list of a generated landscape: row by row from the smallest z, tile (x, z) at
+    /// (x · width, 0, z · length). Does nothing for a landscape without a generator or with its tiles listed.
+    /// </summary>
+    public void FillGeneratedTiles()
+    {
+        if (Generator is not { } g || Tiles.Count > 0) return;
+        for (int z = 0; z < g.TilesZ; z++)
+            for (int x = 0; x < g.TilesX; x++)
+                Tiles.Add(new LandscapeTile { Heightmap = LandscapeGenerator.TileFile(x, z), SamplesX = g.Samples, SamplesZ = g.Samples, Position = new Vector3(x * TileWidthM, 0f, z * TileLengthM) });
     }
 
     /// <summary>Whether <paramref name="name"/> can name a landscape folder: 1–64 of a–z, 0–9, '-', '_'.</summary>

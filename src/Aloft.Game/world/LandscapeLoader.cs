@@ -40,13 +40,19 @@ public static class LandscapeLoader
     public static Landscape LoadFile(string jsonPath)
     {
         jsonPath = Path.GetFullPath(jsonPath);
-        var definition = ContentLoader.LoadJson<LandscapeDefinition>(jsonPath);
+        var definition = ContentLoader.LoadJson<LandscapeDefinition>(jsonPath, LandscapeJson.Default);
         var folder = Path.GetDirectoryName(jsonPath)!;
 
         var folderName = Path.GetFileName(folder);
         if (definition.Name != folderName)
             throw new ContentException(jsonPath, "$.name", $"'{definition.Name}' differs from the folder name '{folderName}'");
 
+        if (definition.Generator != null)
+        {
+            // Generated at first use into the landscape cache and streamed from there.
+            var def = definition;
+            return new Landscape(def, jsonPath, new TileStore(def.Tiles.Count, i => LandscapeCache.LoadTile(def, i)));
+        }
         var maps = new Heightmap[definition.Tiles.Count];
         for (int i = 0; i < maps.Length; i++)
             maps[i] = ReadTile(jsonPath, folder, definition.Tiles[i], i);

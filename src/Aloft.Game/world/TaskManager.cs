@@ -1,3 +1,4 @@
+using Aloft.Flight;
 using System.Numerics;
 using Aloft.Platform;
 using Aloft.Platform.Meshes;
@@ -83,7 +84,11 @@ public sealed class TaskManager : Component
 
     protected override void Update()
     {
-        if (Scene.Services.Input.GetKeyDown(key_NextPoint)) GeneratePoint();
+        var tape = Scene.Flight.Tape;
+        bool asked = tape is { Playing: true } ? tape.Happened(Time.FrameCount, TapeEventKind.NextPoint) : Scene.Services.Input.GetKeyDown(key_NextPoint);
+        if (!asked) return;
+        tape?.Event(Time.FrameCount, TapeEventKind.NextPoint, 0f);
+        GeneratePoint();
     }
 
     /// <summary>Sets a new goal according to <see cref="taskType"/>; any other value does nothing.</summary>

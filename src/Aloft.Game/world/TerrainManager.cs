@@ -41,12 +41,23 @@ public sealed class TerrainManager : Component
     private bool _regular;
     private Vector3 _min, _max;
 
+    /// <summary>The streamer of a landscape too large to hold at once (on the container), or null when every tile is in the scene.</summary>
+    public TerrainStreamer? Streamer { get; private set; }
+
     protected override void Awake() => BuildTables();
 
     private void BuildTables()
     {
         terrainContainer = Scene.FindWithTag(ContainerTag);
         if (terrainContainer == null) return;
+        Streamer = terrainContainer.GetComponent<TerrainStreamer>();
+        if (Streamer != null)
+        {
+            // The tiles come and go; heights come from the streamer, which knows the whole layout.
+            numOfTerrains = Streamer.Count;
+            terrainSizeTotal = new Vector3(Streamer.Columns * Streamer.TileSize.X, Streamer.TileSize.Y, Streamer.Rows * Streamer.TileSize.Z);
+            return;
+        }
 
         terrains = terrainContainer.GetComponentsInChildren<TerrainTile>().ToArray();
         numOfTerrains = terrains.Length;
@@ -106,6 +117,7 @@ public sealed class TerrainManager : Component
     public float SampleHeight(Vector3 pos)
     {
         if (numOfTerrains == 0 || float.IsNaN(pos.X) || float.IsNaN(pos.Z)) return 0f;
+        if (Streamer != null) return Streamer.SampleHeight(pos.X, pos.Z);
         // Clamped into the tiles' extent: off the edge the edge's height holds.
         float x = Math.Clamp(pos.X, _min.X, _max.X), z = Math.Clamp(pos.Z, _min.Z, _max.Z);
         if (_regular)

@@ -30,9 +30,10 @@ public sealed class SceneManager
     public bool Has(int buildIndex) => _builders.ContainsKey(buildIndex);
 
     /// <summary>Makes an already built scene the active one (for a window that shows a scene built elsewhere).</summary>
-    public void SetActive(Scene scene)
+    public void SetActive(Scene scene, bool keepServices = false)
     {
-        scene.Services = _services;
+        // A replay keeps services of its own: the recorded settings, never the player's store.
+        if (!keepServices) scene.Services = _services;
         if (!scene.IsLoaded) scene.FinishLoading();
         ActiveScene = scene;
         SceneChanged?.Invoke(scene);

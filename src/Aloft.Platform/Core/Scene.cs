@@ -67,6 +67,13 @@ public sealed class Scene
         }
     }
 
+    /// <summary>
+    /// Runs the scene's frames in place of the window's one <see cref="Tick"/> per drawn frame, given the
+    /// measured frame time: a replay ticks its recorded frame steps, as many as its speed asks, or none
+    /// while paused. Null: the window ticks the scene itself.
+    /// </summary>
+    public Action<float>? FrameDriver { get; set; }
+
     /// <summary>Called after all physics steps of a frame and all per-frame callbacks (the renderer hooks in here).</summary>
     public event Action<Scene>? FrameFinished;
 

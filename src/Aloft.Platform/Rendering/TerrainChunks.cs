@@ -13,16 +13,79 @@ public sealed class TerrainChunks
 {
     public sealed class Chunk
     {
-        internal Chunk(Bounds bounds, Mesh[] lods) { Bounds = bounds; Lods = lods; }
+        internal Chunk(Bounds bounds, Mesh?[] lods, Func<int, Mesh>? make = null) { Bounds = bounds; Lods = lods; _make = make; }
+
+        private readonly Func<int, Mesh>? _make;
 
         /// <summary>World bounds (the skirt excluded).</summary>
         public Bounds Bounds { get; }
 
-        /// <summary>Meshes by level of detail, 0 the finest.</summary>
-        public Mesh[] Lods { get; }
+        /// <summary>Meshes by level of detail, 0 the finest; a chunk built lazily has null for a level not made yet.</summary>
+        public Mesh?[] Lods { get; }
+
+        /// <summary>
+        /// The mesh to draw for <paramref name="level"/>. A lazily built chunk makes the level when
+        /// <paramref name="budget"/> allows (taking one from it) and meanwhile draws the nearest coarser
+        /// level it has; the coarsest level (a few dozen vertices) is made whenever nothing else is there.
+        /// </summary>
+        public Mesh MeshFor(int level, ref int budget)
+        {
+            if (Lods[level] is { } m) return m;
+            if (budget > 0)
+            {
+                budget--;
+                return Lods[level] = _make!(level);
+            }
+            for (int l = level + 1; l < Lods.Length; l++)
+                if (Lods[l] is { } coarser) return coarser;
+            int last = Lods.Length - 1;
+            return Lods[last] = _make!(last);
+        }
+
+        /// <summary>Levels made so far.</summary>
+        public int LevelsMade
+        {
+            get
+            {
+                int n = 0;
+                foreach (var l in Lods) if (l != null) n++;
+                return n;
+            }
+        }
     }
 
-    private TerrainChunks(List<Chunk> chunks, int chunkCells) { Chunks = chunks; ChunkCells = chunkCells; }
+    private TerrainChunks(List<Chunk> chunks, int chunkCells, Func<Mesh?> whole)
+    {
+        Chunks = chunks;
+        ChunkCells = chunkCells;
+        _makeWhole = whole;
+        var b = chunks[0].Bounds;
+        Vector3 min = b.Min, max = b.Max;
+        foreach (var c in chunks)
+        {
+            min = Vector3.Min(min, c.Bounds.Min);
+            max = Vector3.Max(max, c.Bounds.Max);
+        }
+        Bounds = Bounds.FromMinMax(min, max);
+    }
+
+    private readonly Func<Mesh?> _makeWhole;
+    private Mesh? _whole;
+    private bool _wholeMade;
+
+    /// <summary>World bounds of every chunk.</summary>
+    public Bounds Bounds { get; }
+
+    /// <summary>
+    /// The whole grid as one mesh at the coarsest level (the same samples as every chunk's coarsest
+    /// level, with a skirt round the outside), made when first asked for: a far tile drawn in one call
+    /// instead of one per chunk. Null when it would not fit 16-bit indices.
+    /// </summary>
+    public Mesh? Whole()
+    {
+        if (!_wholeMade) { _whole = _makeWhole(); _wholeMade = true; }
+        return _whole;
+    }
 
     public IReadOnlyList<Chunk> Chunks { get; }
 
@@ -36,7 +99,16 @@ public sealed class TerrainChunks
     /// <paramref name="heightRange"/> (min, max) when given, else over the grid's own heights; tiles of
     /// one landscape pass the same range so their colours match at shared edges.
     /// </summary>
-    public static TerrainChunks Build(HeightGrid grid, TerrainPalette palette, int chunkCells = 64, int levels = 4, (float Min, float Max)? heightRange = null)
+    public static TerrainChunks Build(HeightGrid grid, TerrainPalette palette, int chunkCells = 64, int levels = 4, (float Min, float Max)? heightRange = null) =>
+        Build(grid, palette, chunkCells, levels, heightRange, lazy: false);
+
+    /// <summary>
+    /// As <see cref="Build(HeightGrid, TerrainPalette, int, int, ValueTuple{float, float}?)"/>; with
+    /// <paramref name="lazy"/> only the chunks' bounds are computed now and each level's mesh is made when
+    /// first drawn (<see cref="Chunk.MeshFor"/>): a tile streamed in mid-flight costs its frame well under a
+    /// millisecond, and far tiles never hold their fine levels.
+    /// </summary>
+    public static TerrainChunks Build(HeightGrid grid, TerrainPalette palette, int chunkCells, int levels, (float Min, float Max)? heightRange, bool lazy)
     {
         if (chunkCells < 2 || chunkCells > 128 || (chunkCells & (chunkCells - 1)) != 0)
             throw new ArgumentOutOfRangeException(nameof(chunkCells), "chunk size must be a power of two from 2 to 128");
@@ -49,18 +121,33 @@ public sealed class TerrainChunks
             for (int cx = 0; cx < cellsX; cx += chunkCells)
             {
                 int nx = Math.Min(chunkCells, cellsX - cx), nz = Math.Min(chunkCells, cellsZ - cz);
-                var lods = new Mesh[levels];
-                for (int l = 0; l < levels; l++)
-                    lods[l] = BuildMesh(grid, palette, lo, range, cx, cz, nx, nz, 1 << l);
+                var lods = new Mesh?[levels];
+                // The chunk's samples bound it (its skirt hangs below and is left out).
                 Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-                foreach (var v in lods[0].Vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
-                min.Y = float.MaxValue;
                 for (int j = cz; j <= cz + nz; j++)
                     for (int i = cx; i <= cx + nx; i++)
-                        min.Y = MathF.Min(min.Y, grid[i, j]);
+                    {
+                        var p = grid.Position(i, j);
+                        min = Vector3.Min(min, p);
+                        max = Vector3.Max(max, p);
+                    }
+                if (lazy)
+                {
+                    int x0 = cx, z0 = cz, w = nx, d = nz;
+                    chunks.Add(new Chunk(Bounds.FromMinMax(min, max), lods, l => BuildMesh(grid, palette, lo, range, x0, z0, w, d, 1 << l)));
+                    continue;
+                }
+                for (int l = 0; l < levels; l++)
+                    lods[l] = BuildMesh(grid, palette, lo, range, cx, cz, nx, nz, 1 << l);
                 chunks.Add(new Chunk(Bounds.FromMinMax(min, max), lods));
             }
-        return new TerrainChunks(chunks, chunkCells);
+        int coarsest = 1 << (levels - 1);
+        Mesh? Whole()
+        {
+            long vertices = (long)(cellsX / coarsest + 2) * (cellsZ / coarsest + 2) + 2L * (cellsX / coarsest + cellsZ / coarsest + 4);
+            return vertices > ushort.MaxValue ? null : BuildMesh(grid, palette, lo, range, 0, 0, cellsX, cellsZ, coarsest);
+        }
+        return new TerrainChunks(chunks, chunkCells, Whole);
     }
 
     private static Mesh BuildMesh(HeightGrid g, TerrainPalette palette, float low, float range, int cx, int cz, int nx, int nz, int step)

@@ -23,6 +23,12 @@ public sealed class TerrainTile : Component
     public Vector3 Position => Transform.Position;
 
     /// <summary>
+    /// Added in flight by a streamed landscape rather than with the scene: a renderer makes its meshes a
+    /// little per frame (coarse first) instead of all at once, so the frame it arrives in does not stall.
+    /// </summary>
+    public bool Streamed { get; set; }
+
+    /// <summary>
     /// Surface height in metres above the tile's base at world <paramref name="worldX"/>, <paramref name="worldZ"/>:
     /// bilinear between the four surrounding samples, clamped to the tile's edge outside it. Allocates nothing.
     /// </summary>

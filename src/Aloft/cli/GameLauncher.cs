@@ -20,7 +20,7 @@ namespace Aloft.Cli;
 /// </summary>
 public static class GameLauncher
 {
-    public const string Synopsis = "[--scene N] [--prefs FILE] [--timing] [--tour DIR] [--frames N] [--nmea PORT [--nmea-any]]";
+    public const string Synopsis = "[--scene N] [--prefs FILE] [--timing] [--tour DIR] [--frames N] [--nmea PORT [--nmea-any]] [--pilot NAME] [--shot FILE.png]";
 
     public static int RunGame(CliArgs args, TextWriter stdout, TextWriter stderr)
     {
@@ -31,6 +31,8 @@ public static class GameLauncher
         int frames = args.Int("frames", 0, 0, 10_000_000);
         int? nmeaPort = args.Has("nmea") ? args.Int("nmea", 0, 0, 65535) : null;
         bool nmeaAny = args.Flag("nmea-any");
+        var pilot = args.String("pilot");
+        var shotPath = args.String("shot");
         args.RejectUnknown();
         if (nmeaAny && nmeaPort == null) throw new UsageException("--nmea-any: only with --nmea PORT");
 
@@ -39,6 +41,8 @@ public static class GameLauncher
         SettingsCheck.Tell(prefs, services);
         SettingsCheck.RepairAndTell(services);
         foreach (var p in prefs.Problems) stderr.WriteLine($"Aloft: {p}");
+        // The pilot's name for the flight logs is kept beside the settings from one start to the next.
+        if (pilot != null && FlightLog.PilotName.Write(prefs, pilot) is string nameError) stderr.WriteLine($"Aloft: {nameError}");
         FlightLog.NmeaServer? server = null;
         if (nmeaPort is int port)
         {
@@ -53,6 +57,7 @@ public static class GameLauncher
             Server = server,
         };
         var list = GameScenes.Register(services.App.Scenes, logs.FlightBuilt);
+        services.App.Scenes.SceneChanged += logs.SceneChanged;
         if (!services.App.Scenes.Has(startScene)) throw new UsageException($"--scene: no scene has build index {startScene}");
 
         var options = new WindowOptions
@@ -60,6 +65,8 @@ public static class GameLauncher
             InputBindingsPath = ContentLoader.Resolve("input.json"),
             FontPath = ContentLoader.Resolve("fonts/DejaVuSans.ttf"),
             MaxFrames = frames,
+            // With --frames, the last frame saved as a picture (the menu as the player's settings show it).
+            CapturePath = shotPath != null ? (frames > 0 ? Cli.OutputPath.CheckFile(shotPath, "shot") : throw new UsageException("--shot: only with --frames N")) : null,
         };
         WindowTour? tour = null;
         if (tourDir != null)

@@ -11,6 +11,8 @@ public static class ProgramCommands
         new Command("screenshot", ScreenshotCommand.Synopsis, ScreenshotCommand.Run),
         new Command("catalogue-pictures", CataloguePictures.Synopsis, CataloguePictures.Run),
         new Command("camera-tour", CameraTourCommand.Synopsis, CameraTourCommand.Run),
+        new Command("aero-lab-window", AeroLabWindowCommand.Synopsis, AeroLabWindowCommand.Run),
+        new Command("replay", ReplayCommand.Synopsis, ReplayCommand.Run, TakesFile: true),
         new Command("scenery-tour", SceneryTourCommand.Synopsis, SceneryTourCommand.Run),
     };
 

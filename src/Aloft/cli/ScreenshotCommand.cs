@@ -16,11 +16,11 @@ namespace Aloft.Cli;
 internal static class ScreenshotCommand
 {
     public const string Synopsis = "--out FILE.png [--frames N] [--scene INDEX] [--camera MODE] [--landscape L] [--aircraft A] [--site N] "
-        + "[--wind-speed MS] [--wind-dir DEG] [--thermals on|off] [--seed N] [--width W] [--height H] [--audio] [--script FILE]: "
+        + "[--wind-speed MS] [--wind-dir DEG] [--thermals on|off] [--seed N] [--ghost FILE.replay] [--width W] [--height H] [--audio] [--script FILE]: "
         + "render in a window and save a picture";
 
     /// <summary>Options passed to the scene as they stand.</summary>
-    private static readonly string[] SceneOptions = { "camera", "landscape", "aircraft", "site", "wind-speed", "wind-dir", "thermals", "seed" };
+    private static readonly string[] SceneOptions = { "camera", "landscape", "aircraft", "site", "wind-speed", "wind-dir", "thermals", "seed", "ghost" };
 
     public static int Run(CliArgs args, TextWriter stdout, TextWriter stderr)
     {

@@ -54,6 +54,22 @@ public class LayerTests
         Assert.True(problems.Count == 0, "layer violations:\n" + string.Join("\n", problems));
     }
 
+    [Fact]
+    public void TheScanner_ReadsEverySourceFileWhole()
+    {
+        // Left unbalanced, a misread literal would hide the code after it from the layer scan.
+        var bad = new List<string>();
+        foreach (var f in GameSources(RepoRoot()))
+        {
+            var c = CodeOnly(f.Text);
+            int open = c.Count(ch => ch == '{'), close = c.Count(ch => ch == '}');
+            int lines = f.Text.Count(ch => ch == '\n'), kept = c.Count(ch => ch == '\n');
+            if (open != close || lines != kept || c.Contains('"'))
+                bad.Add($"{f.Path}: braces {open}/{close}, lines {lines}/{kept}, string text left: {c.Contains('"')}");
+        }
+        Assert.True(bad.Count == 0, "the scanner misreads:\n" + string.Join("\n", bad));
+    }
+
     /// <summary>One shipped-looking file per layer for the fixtures below.</summary>
     private static readonly SourceFile[] Base =
     {

@@ -111,7 +111,7 @@ public class FlightSceneScenarioTests
     public void EveryFlightSceneOfTheList_BuildsAndPlacesTheAircraftAtEachLandscapesFirstSite()
     {
         var list = SceneList.Load();
-        Assert.Equal(4, list.Flights.Count());
+        Assert.Equal(6, list.Flights.Count());
         foreach (var entry in list.Flights)
         {
             var (services, flight) = StartFlight(new MemoryPreferences(), entry.index);

@@ -132,6 +132,7 @@ public class AircraftTemplateTests
     [InlineData("\"lineLengthM\": 6.5", "\"lineLengthM\": 1.2", "(cell 5 of 15)", "longer than twice the front line")]
     [InlineData("\"wingMass\": 4.5", "\"wingMas\": 4.5", "$.paraglider.wingMas", "no tuning value")]
     [InlineData("\"wingMass\": 4.5", "\"wingMass\": true", "$.paraglider.wingMass", "not a valid number")]
+    [InlineData("\"pilotInput\": {", "\"canopyPressure\": { \"inflateLength\": 5 }, \"pilotInput\": {", "$.canopyPressure.inflateLength", "no tuning value")]
     [InlineData("\"flatAreaM2\": 25, \"flatAspect", "\"flatAreaM2\": -25, \"flatAspect", "$.canopy.flatAreaM2", "positive")]
     public void FaultyTemplate_IsRejectedAtLoad_NamingTheTemplateAndTheField(string from, string to, string field, string problem)
     {
@@ -166,5 +167,10 @@ public class AircraftTemplateTests
         Assert.Equal(0.015f, a.Paraglider.trimRange);
         Assert.Equal(0.8f, a.PilotEffector.drag.facZ);
         Assert.Equal(AircraftTemplate.FloatField(t.pilotInput, "weightShiftGain", float.NaN), a.PilotInput.weightShiftGain);
+
+        // The canopy's pressure model takes its tuning from the template too.
+        var tuned = ContentLoader.LoadJson<AircraftTemplate>(Variant(s => s.Replace("\"pilotInput\": {", "\"canopyPressure\": { \"inflateLengthM\": 7.5 }, \"pilotInput\": {")));
+        var b = AircraftFactory.Build(new Scene("t2"), tuned, Vector3.Zero, 0f);
+        Assert.Equal(7.5f, b.Wing.GetComponent<CanopyPressure>()!.inflateLengthM);
     }
 }

@@ -99,6 +99,22 @@ public class PilotInputTests
         Assert.Equal(0f, r.Input.fRightIn);
     }
 
+    [Theory]
+    [InlineData(0.5f, 0f, 0.5f, 0f)]
+    [InlineData(1.4f, 0.3f, 1f, 0.3f)]
+    [InlineData(float.NaN, -1f, 0f, 0f)]
+    public void FrontRiserAxes_ArePublishedClampedToZeroToOne(float left, float right, float expectedL, float expectedR)
+    {
+        var r = new Rig();
+        r.Devices.SetAxis(PilotInput.key_CollapseL, left);
+        r.Devices.SetAxis(PilotInput.key_CollapseR, right);
+        r.Frame();
+        Assert.Equal(expectedL, r.Scene.Flight.Pilot.fCollapseL, 5);
+        Assert.Equal(expectedR, r.Scene.Flight.Pilot.fCollapseR, 5);
+        Assert.Equal(0f, r.Input.fLeftIn);
+        Assert.Equal(0f, r.Input.fSpeedBar);
+    }
+
     [Fact]
     public void Sensitivity_ScalesThePublishedBrake_TheArmsAndItsLabel()
     {

@@ -170,6 +170,8 @@ public class FlyCommandTests
     [InlineData("""[{"t": 0, "trim": -2}]""", "$[0].trim")]
     [InlineData("""[{"t": 0, "speedBar": 1.5}]""", "$[0].speedBar")]
     [InlineData("""[{"t": 0, "speedBar": -0.1}]""", "$[0].speedBar")]
+    [InlineData("""[{"t": 0}, {"t": 1, "collapseL": 1.5}]""", "$[1].collapseL")]
+    [InlineData("""[{"t": 0, "collapseR": -0.2}]""", "$[0].collapseR")]
     [InlineData("""[{"t": 0, "steer": 1}]""", "steer")]
     [InlineData("""{"t": 0}""", "$")]
     [InlineData("""[{"t": 0, "run": 2}]""", "$[0].run")]

@@ -9,14 +9,14 @@ namespace Aloft.Tests.Storage;
 public class SettingsKeysTests
 {
     [Fact]
-    public void TheTable_HoldsSixteenDistinctKeys_OnePerConstant()
+    public void TheTable_HoldsEighteenDistinctKeys_OnePerConstant()
     {
         var constants = typeof(SettingsKeys).GetFields(BindingFlags.Public | BindingFlags.Static)
             .Where(f => f.IsLiteral && f.Name.StartsWith("pk_", StringComparison.Ordinal))
             .Select(f => (string)f.GetRawConstantValue()!)
             .ToArray();
-        Assert.Equal(16, All.Count);
-        Assert.Equal(16, All.Select(e => e.Key).Distinct(StringComparer.Ordinal).Count());
+        Assert.Equal(18, All.Count);
+        Assert.Equal(18, All.Select(e => e.Key).Distinct(StringComparer.Ordinal).Count());
         Assert.Equal(All.Select(e => e.Key).Order(StringComparer.Ordinal), constants.Order(StringComparer.Ordinal));
     }
 
@@ -37,6 +37,8 @@ public class SettingsKeysTests
     [InlineData("WeightShiftType", KeyType.Int, 0f)]
     [InlineData("Trim_0", KeyType.Float, 0f)]
     [InlineData("Mode", KeyType.Int, 2f)]
+    [InlineData("NmeaOut", KeyType.Int, 0f)]
+    [InlineData("NmeaPort", KeyType.Int, 10110f)]
     public void EachKey_HasItsTypeAndDefault(string key, KeyType type, float defaultValue)
     {
         var entry = Find(key);

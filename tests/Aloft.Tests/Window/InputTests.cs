@@ -110,6 +110,26 @@ public class InputMapperTests
         Assert.Equal(0f, state.GetAxis("SpeedBar"));
     }
 
+    [Theory]
+    [InlineData("z", "CollapseL", "CollapseR")]
+    [InlineData("x", "CollapseR", "CollapseL")]
+    public void FrontRiserKey_ThroughTheShippedBindings_PullsItsOwnSideIn_AndLetsGoFaster(string key, string pulled, string other)
+    {
+        var mapper = new InputMapper(Shipped());
+        var state = new InputState();
+        var dev = new DeviceSnapshot();
+        dev.Held.Add(key);
+        for (int i = 0; i < 15; i++) mapper.Apply(dev, 1f / 60f, state);
+        Assert.InRange(state.GetAxis(pulled), 0.4f, 0.6f);
+        for (int i = 0; i < 20; i++) mapper.Apply(dev, 1f / 60f, state);
+        Assert.Equal(1f, state.GetAxis(pulled));
+        Assert.Equal(0f, state.GetAxis(other));
+        Assert.Equal(0f, state.GetAxis("Brake_L"));
+        dev.Held.Clear();
+        for (int i = 0; i < 16; i++) mapper.Apply(dev, 1f / 60f, state);
+        Assert.Equal(0f, state.GetAxis(pulled));
+    }
+
     [Fact]
     public void SharedAxisName_ReadsTheBindingWithTheLargestMagnitude()
     {

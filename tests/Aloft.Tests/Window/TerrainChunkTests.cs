@@ -19,8 +19,8 @@ public class TerrainChunkTests
         foreach (var c in t.Chunks)
         {
             Assert.Equal(4, c.Lods.Length);
-            foreach (var m in c.Lods) Assert.InRange(m.Vertices.Length, 4, 65536);
-            for (int l = 1; l < 4; l++) Assert.True(c.Lods[l].Triangles.Length < c.Lods[l - 1].Triangles.Length);
+            foreach (var m in c.Lods) Assert.InRange(m!.Vertices.Length, 4, 65536);
+            for (int l = 1; l < 4; l++) Assert.True(c.Lods[l]!.Triangles.Length < c.Lods[l - 1]!.Triangles.Length);
         }
         // Each chunk's box spans its own cells only (its distance and culling depend on it), and every
         // vertex is used by a triangle.
@@ -28,8 +28,8 @@ public class TerrainChunkTests
         {
             Assert.InRange(c.Bounds.Size.X, 10f, 128 * 10f + 1e-3f);
             Assert.InRange(c.Bounds.Size.Z, 10f, 128 * 10f + 1e-3f);
-            var used = c.Lods[0].Triangles.ToHashSet();
-            Assert.Equal(c.Lods[0].Vertices.Length, used.Count);
+            var used = c.Lods[0]!.Triangles.ToHashSet();
+            Assert.Equal(c.Lods[0]!.Vertices.Length, used.Count);
         }
         var min = t.Chunks.Select(c => c.Bounds.Min).Aggregate(Vector3.Min);
         var max = t.Chunks.Select(c => c.Bounds.Max).Aggregate(Vector3.Max);
@@ -49,13 +49,13 @@ public class TerrainChunkTests
             List<Vector3> Surface(Mesh m) => m.Vertices
                 .Where(v => MathF.Abs(v.X - edgeX) < 1e-3f && MathF.Abs(v.Y - grid.SampleHeight(v.X, v.Z)) < 1e-3f)
                 .OrderBy(v => v.Z).ToList();
-            var left = Surface(t.Chunks[0].Lods[l]);
-            var right = Surface(t.Chunks[1].Lods[l]);
+            var left = Surface(t.Chunks[0].Lods[l]!);
+            var right = Surface(t.Chunks[1].Lods[l]!);
             Assert.Equal(64 / step + 1, left.Count);
             Assert.Equal(left, right);
             // Every edge vertex has its skirt vertex two cells of this level straight below.
             foreach (var v in left)
-                Assert.Contains(t.Chunks[0].Lods[l].Vertices, s => s.X == v.X && s.Z == v.Z && MathF.Abs(s.Y - (v.Y - 2 * 10f * step)) < 1e-3f);
+                Assert.Contains(t.Chunks[0].Lods[l]!.Vertices, s => s.X == v.X && s.Z == v.Z && MathF.Abs(s.Y - (v.Y - 2 * 10f * step)) < 1e-3f);
         }
     }
 
@@ -78,7 +78,7 @@ public class TerrainChunkTests
     public void TerrainTriangles_FaceUp()
     {
         var t = TerrainChunks.Build(Hills(65), new TerrainPalette(), chunkCells: 64, levels: 1);
-        var m = t.Chunks[0].Lods[0];
+        var m = t.Chunks[0].Lods[0]!;
         int up = 0, total = 0;
         var v = m.Vertices;
         for (int i = 0; i < m.Triangles.Length; i += 3)

@@ -1,4 +1,4 @@
-namespace Aloft.Tools.Landscapes;
+namespace Aloft.Platform.Terrain;
 
 /// <summary>
 /// Seeded 2-D gradient noise and its fractal sums, in double precision. Only integer hashing, + − × ÷

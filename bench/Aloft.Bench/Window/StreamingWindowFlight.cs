@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using System.Globalization;
+using Aloft.CameraHud;
+using Aloft.GameFlow;
+using Aloft.Platform;
+using Aloft.Platform.Storage;
+using Aloft.Platform.Window;
+using Aloft.World;
+
+namespace Aloft.Bench.Window;
+
+/// <summary>
+/// The 50 km valley system in the real window at 1280×720, flown down the valley far faster than a
+/// glider flies (<c>--speed</c>, default 150 m/s, 300 m over the ground), so that tiles keep arriving
+/// and leaving: every frame's time (the worst frame is the hitch a tile's arrival costs), the process's
+/// resident memory (sampled every 30 frames) and the streamer's counts. The aircraft is carried along
+/// (its health check off: the carrying is no flight); the camera follows it as in the game.
+/// Usage: dotnet run -c Release --project bench/Aloft.Bench -- window-stream [--seconds S] [--speed M/S] [--landscape NAME]
+/// </summary>
+public static class StreamingWindowFlight
+{
+    public static int Run(string[] args)
+    {
+        float seconds = 60f, speed = 150f;
+        string landscape = "valley-system";
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            switch (args[i])
+            {
+                case "--seconds": seconds = float.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--speed": speed = float.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--landscape": landscape = args[i + 1]; break;
+            }
+        }
+        if (!DisplayProbe.IsAvailable(out var why))
+        {
+            Console.Error.WriteLine($"window-stream benchmark: {why}");
+            return 1;
+        }
+        var entry = SceneList.Load().Flights.FirstOrDefault(f => f.landscape == landscape);
+        if (entry == null)
+        {
+            Console.Error.WriteLine($"window-stream benchmark: no flight scene on '{landscape}'");
+            return 1;
+        }
+        var services = new AppServices(new MemoryPreferences());
+        GameScenes.Register(services.App.Scenes);
+        services.App.VSync = false;
+        services.App.TargetFrameRate = 0;
+        services.App.Scenes.LoadScene(entry.index);
+
+        int frames = (int)(seconds * 60f);
+        var whole = new List<double>(frames + 2);
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        int start = -1;
+        long peakRss = 0, peakManaged = 0;
+        int peakTiles = 0;
+        TerrainStreamer? streamer = null;
+        GameObject? glider = null;
+        TerrainManager? ground = null;
+        var options = new WindowOptions
+        {
+            MaxFrames = 1000000,
+            Antialiasing = true,
+            Audio = false,
+            Resizable = false,
+            FixedFrameSeconds = 1f / 60f,
+            FontPath = Content.ContentLoader.Resolve("fonts/DejaVuSans.ttf"),
+            InputBindingsPath = Content.ContentLoader.Resolve("input.json"),
+            BeforeFrame = (i, svc) =>
+            {
+                var scene = svc.App.Scenes.ActiveScene;
+                if (start < 0)
+                {
+                    if (scene == null || !scene.IsLoaded || scene.FindObjectOfType<CameraControl>()?.cam == null) return;
+                    start = i + 60;
+                    streamer = scene.FindObjectOfType<TerrainStreamer>();
+                    ground = scene.FindObjectOfType<TerrainManager>();
+                    glider = scene.FindObjectOfType<InGameManager>()?.goGlider;
+                    foreach (var w in scene.FindObjectsOfType<FlightHealthWatch>()) w.Enabled = false;
+                }
+                if (glider != null && ground != null && i >= start - 30)
+                {
+                    // Down the valley (+z), 300 m over the ground under the aircraft.
+                    var p = glider.Transform.Position;
+                    p.Z += speed / 60f;
+                    p.Y = ground.SampleHeight(p) + 300f;
+                    glider.Transform.Position = p;
+                }
+                if (i >= start && i % 30 == 0)
+                {
+                    peakRss = Math.Max(peakRss, ResidentBytes());
+                    peakManaged = Math.Max(peakManaged, GC.GetTotalMemory(false));
+                }
+                if (streamer != null) peakTiles = Math.Max(peakTiles, streamer.Present);
+                if (start >= 0 && i >= start + frames) svc.App.Quit();
+            },
+            FrameTimed = (i, _) =>
+            {
+                double now = clock.Elapsed.TotalSeconds;
+                if (start >= 0 && i >= start) whole.Add((now - last) * 1000);
+                last = now;
+            },
+        };
+        GameWindow.Run(services, options);
+        if (whole.Count == 0)
+        {
+            Console.WriteLine("never flew");
+            return 1;
+        }
+        var s = whole.Order().ToList();
+        Console.WriteLine($"{entry.name}: {streamer?.Count.ToString() ?? "all"} tiles; {s.Count} frames at {speed:0} m/s ({speed * s.Count / 60f / 1000f:0.0} km flown), load average {File.ReadAllText("/proc/loadavg").Trim()}");
+        Console.WriteLine($"frame ms: median {s[s.Count / 2]:0.0}, p99 {s[s.Count * 99 / 100]:0.0}, worst {s[^1]:0.0}; frames over 50 ms: {s.Count(x => x > 50)}");
+        if (streamer != null)
+            Console.WriteLine($"tiles: at most {peakTiles} held, {streamer.Added} added, {streamer.Removed} removed; longest streaming work in a frame {streamer.PeakStreamMs:0.0} ms");
+        Console.WriteLine($"resident memory peak {peakRss / 1048576.0:0} MB, managed heap peak {peakManaged / 1048576.0:0} MB");
+        return 0;
+    }
+
+    private static long ResidentBytes()
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
+        return Environment.WorkingSet;
+    }
+}

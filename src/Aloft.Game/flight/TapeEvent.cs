@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Aloft.Flight;
+
+public readonly record struct TapeEvent(long Frame, TapeEventKind Kind, float Value);

@@ -1,0 +1,108 @@
+using Aloft.Settings;
+using System.Numerics;
+using Aloft.FlightLog;
+using Aloft.Platform;
+using Aloft.Platform.Storage;
+using Aloft.Platform.UI;
+
+namespace Aloft.GameFlow;
+
+/// <summary>
+/// The menu's latest flights, newest first, each with what the player can do with it: Replay it, fly
+/// against it as a Ghost, show where its IGC Log lies (for a track viewer or a scoring server), and
+/// Delete it (a second press confirms; the entry, its log and its recording go, nothing else).
+/// </summary>
+public static class FlightHistoryMenu
+{
+    public const int Shown = 5;
+
+    /// <summary>Adds the list under <paramref name="y"/> (layout pixels); returns the height it took.</summary>
+    public static float Add(Scene scene, Transform root, IPreferences prefs, float y, OpenScene open)
+    {
+        if (FlightHistory.PathFor(prefs) is not string historyPath) return 0f;
+        var all = FlightHistory.Load(historyPath);
+        if (all.Count == 0) return 0f;
+        var notices = scene.Services.App.Notices;
+        UiKit.Add(scene, "RecentFlights", root, new Vector2(0, y + 8), new Vector2(900, 26), new Label { Text = "Recent flights", FontSize = 20, Color = Color.White, Alignment = TextAlign.Center }, new Vector2(0.5f, 0f));
+        int shown = Math.Min(Shown, all.Count);
+        for (int i = 0; i < shown; i++)
+        {
+            int index = all.Count - 1 - i;
+            var r = all[index];
+            float rowY = y + 34 + i * 20;
+            UiKit.Add(scene, $"Flight {i}", root, new Vector2(-190, rowY), new Vector2(700, 19), new Label { Text = r.Line(), FontSize = 14, Color = new Color(0.9f, 0.94f, 1f), Alignment = TextAlign.Center }, new Vector2(0.5f, 0f));
+            // The flight just left may be written as this menu is built: the files are looked for at the press.
+            var replayFile = FlightHistory.FileOf(historyPath, r.replay);
+            var igcFile = FlightHistory.FileOf(historyPath, r.igc);
+            float x = 250;
+            Button Small(string name, string text, Action click)
+            {
+                var b = UiKit.Add(scene, $"{name} {i}", root, new Vector2(x, rowY), new Vector2(66, 18), new Button { Text = text, FontSize = 13, Color = UiKit.Accent }, new Vector2(0.5f, 0f));
+                b.Click += click;
+                x += 72;
+                return b;
+            }
+            if (replayFile != null)
+            {
+                Small("Replay", "Replay", () => Replay(scene, replayFile));
+                Small("Ghost", "Ghost", () => Ghost(scene, prefs, replayFile, open));
+            }
+            else x += 144;
+            if (igcFile != null) Small("Log", "Log", () => notices.Post(File.Exists(igcFile) ? $"IGC log: {igcFile}" : $"The log {igcFile} is not there any more"));
+            else x += 72;
+            Button? delete = null;
+            bool armed = false;
+            delete = Small("Delete", "Delete", () =>
+            {
+                if (!armed)
+                {
+                    armed = true;
+                    delete!.Text = "Sure?";
+                    notices.Post("Press \"Sure?\" to delete the flight, its log and its replay");
+                    return;
+                }
+                if (FlightHistory.Delete(historyPath, index) is string error) notices.Post(error);
+                // The list is rebuilt from the history as it now stands.
+                scene.Services.App.Scenes.LoadSceneAsync(InGameManager.MenuSceneIndex);
+            });
+        }
+        return 34 + shown * 20;
+    }
+
+    /// <summary>Opens the replay of <paramref name="file"/> in the window; Back returns to the menu.</summary>
+    public static ReplayPlayer? Replay(Scene menu, string file)
+    {
+        var services = menu.Services;
+        if (!File.Exists(file))
+        {
+            services.App.Notices.Post($"The replay {file} is not there any more");
+            return null;
+        }
+        try
+        {
+            var rec = FlightRecording.Read(file);
+            return new ReplayPlayer(rec, services) { Left = () => services.App.Scenes.LoadSceneAsync(InGameManager.MenuSceneIndex) };
+        }
+        catch (ContentException e)
+        {
+            services.App.Notices.Post($"Cannot replay: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Flies the recording's landscape from its launch site with the recording as a ghost beside the player.</summary>
+    public static void Ghost(Scene menu, IPreferences prefs, string file, OpenScene open)
+    {
+        var services = menu.Services;
+        FlightRecording rec;
+        try { rec = FlightRecording.Read(file); }
+        catch (ContentException e)
+        {
+            services.App.Notices.Post($"No ghost: {e.Message}");
+            return;
+        }
+        services.App.LaunchOptions[GhostGlider.LaunchOption] = file;
+        if (rec.Settings.TryGetValue(SettingsKeys.pk_SpawnPoint, out var site)) prefs.SetInt(SettingsKeys.pk_SpawnPoint, (int)site);
+        open.LoadScene(rec.BuildIndex);
+    }
+}

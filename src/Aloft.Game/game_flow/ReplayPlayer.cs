@@ -1,0 +1,167 @@
+using Aloft.FlightLog;
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Aloft.GameFlow;
+using Aloft.Platform;
+using Aloft.Platform.UI;
+
+namespace Aloft.GameFlow;
+
+/// <summary>
+/// A recorded flight in the window: the replay's scene made the active one and driven by its recorded
+/// frame steps (<see cref="Scene.FrameDriver"/>), with a time bar, pause (Space), speed ×1 … ×16 (Up and
+/// Down), ten-second jumps (Left and Right), the camera modes of the flight (C) and Back (Escape).
+/// <para>
+/// Going back in time flies the recording again from its start, as fast as the machine allows (a
+/// minute of flight in about a second): a flight is only exactly reproducible from its start, and
+/// snapshots of the physics engine's whole state (contacts, warm-start impulses, every component's own
+/// filters and thermals) could not be restored bit for bit, so a replay resumed from one would slowly
+/// leave the recorded track. Going forward plays on.
+/// </para>
+/// </summary>
+public sealed class ReplayPlayer
+{
+    public static readonly int[] Speeds = { 1, 2, 4, 8, 16 };
+
+    private readonly AppServices _window;
+    private readonly string? _contentRoot;
+    private int _speedIndex;
+    private double? _seekTo;
+    private Label? _timeText, _stateText;
+    private Slider? _bar;
+
+    /// <summary>Wall time a window frame may spend flying towards a jump, seconds (the window stays responsive).</summary>
+    public double SeekBudgetSeconds { get; set; } = 0.05;
+
+    public ReplayPlayer(FlightRecording recording, AppServices window, string? contentRoot = null)
+    {
+        Recording = recording;
+        _window = window;
+        _contentRoot = contentRoot;
+        TotalSeconds = recording.Tape.Seconds;
+        Build();
+    }
+
+    public FlightRecording Recording { get; }
+    public ReplayFlight Flight { get; private set; } = null!;
+    public double TotalSeconds { get; }
+    public double Time => Flight.Time;
+    public bool Paused { get; set; }
+    public int Speed => Speeds[_speedIndex];
+    public bool Done => Flight.Done;
+
+    /// <summary>Where a jump is going, or null when the replay plays.</summary>
+    public double? SeekingTo => _seekTo;
+
+    /// <summary>Called when the player leaves the replay (Back or Escape).</summary>
+    public Action? Left { get; set; }
+
+    /// <summary>How many times the replay has been flown again from its start (each jump back).</summary>
+    public int Rebuilds { get; private set; }
+
+    public void SetSpeed(int speed) => _speedIndex = Math.Max(0, Array.IndexOf(Speeds, speed));
+
+    /// <summary>Jumps to <paramref name="seconds"/> of the flight: back by flying again from the start, forward by playing on.</summary>
+    public void Seek(double seconds) => _seekTo = Math.Clamp(seconds, 0, TotalSeconds);
+
+    private void Build()
+    {
+        Flight = new ReplayFlight(Recording, _window.Input, _contentRoot);
+        var scene = Flight.Scene;
+        // Seen in the window: the texts only a window shows are kept up to date (nothing of the flight's).
+        scene.Services.HasWindow = _window.HasWindow;
+        scene.FrameDriver = WindowFrame;
+        // A replay is watched: the flight's own menu button and its Run button have nothing to do here.
+        Flight.Objects.Menu.MenuButton.GameObject.SetActive(false);
+        BuildControls(scene);
+        _window.App.Scenes.SetActive(scene, keepServices: true);
+    }
+
+    private void BuildControls(Scene scene)
+    {
+        var canvas = UiKit.Canvas(scene, "Replay", 50);
+        var root = canvas.Transform;
+        var strip = UiKit.Add(scene, "ReplayStrip", root, new Vector2(0, -8), new Vector2(1000, 64), new Panel { Color = new Color(0.05f, 0.07f, 0.1f, 0.7f) }, new Vector2(0.5f, 1f));
+        var st = strip.Transform;
+        UiKit.Button(scene, st, "Back", new Vector2(10, 12), new Vector2(90, 40), () => Left?.Invoke(), 18);
+        var play = UiKit.Button(scene, st, "Pause", new Vector2(110, 12), new Vector2(90, 40), () => Paused = !Paused, 18);
+        UiKit.Button(scene, st, "Slower", new Vector2(210, 12), new Vector2(80, 40), () => _speedIndex = Math.Max(0, _speedIndex - 1), 18);
+        UiKit.Button(scene, st, "Faster", new Vector2(300, 12), new Vector2(80, 40), () => _speedIndex = Math.Min(Speeds.Length - 1, _speedIndex + 1), 18);
+        _bar = UiKit.Add(scene, "ReplayTime", st, new Vector2(395, 20), new Vector2(380, 24), new Slider { MinValue = 0f, MaxValue = 1f });
+        _bar.ValueChanged += v => Seek(v * TotalSeconds);
+        _timeText = UiKit.Add(scene, "ReplayClock", st, new Vector2(790, 12), new Vector2(205, 40), new Label { FontSize = 18, Color = Color.White });
+        _stateText = UiKit.Add(scene, "ReplayState", root, new Vector2(0, 52), new Vector2(700, 34), new Label { FontSize = 24, Color = new Color(1f, 0.95f, 0.6f), Alignment = TextAlign.Center, Text = "Replay" }, new Vector2(0.5f, 0f));
+        _playButton = play;
+        Refresh();
+    }
+
+    private Button? _playButton;
+
+    /// <summary>One window frame of <paramref name="wallSeconds"/>: keys, then flying towards a jump or playing at the chosen speed.</summary>
+    public void WindowFrame(float wallSeconds)
+    {
+        var input = _window.Input;
+        if (input.GetKeyDown("space")) Paused = !Paused;
+        if (input.GetKeyDown("up")) _speedIndex = Math.Min(Speeds.Length - 1, _speedIndex + 1);
+        if (input.GetKeyDown("down")) _speedIndex = Math.Max(0, _speedIndex - 1);
+        if (input.GetKeyDown("left")) Seek(Time - 10);
+        if (input.GetKeyDown("right")) Seek(Time + 10);
+        if (input.GetKeyDown("escape")) { Left?.Invoke(); return; }
+        if (Paused && Flight.Scene.FindObjectOfType<CameraHud.CameraControl>() is { } rig)
+        {
+            // The flight stands still, the camera does not: modes change and the view settles.
+            if (input.GetKeyDown("c")) rig.ChangeCam();
+            rig.Place();
+        }
+
+        if (_seekTo is double target)
+        {
+            if (target < Time - 1e-9)
+            {
+                // Back in time: the same flight again from its start, in a scene of its own.
+                Rebuilds++;
+                var old = Flight.Scene;
+                Build();
+                old.FrameDriver = null;
+            }
+            var sw = Stopwatch.StartNew();
+            while (!Flight.Done && Time + NextDt() <= target + 1e-9 && sw.Elapsed.TotalSeconds < SeekBudgetSeconds) Flight.Step();
+            if (Flight.Done || Time + NextDt() > target + 1e-9) _seekTo = null;
+        }
+        else if (!Paused && !Flight.Done)
+        {
+            double until = Time + Math.Min(wallSeconds, 0.25f) * Speed;
+            // At least one recorded frame per window frame while playing, so a slow window still moves.
+            int played = 0;
+            while (!Flight.Done && (played == 0 || Time + NextDt() <= until + 1e-9) && played < 64 * Speed)
+            {
+                Flight.Step();
+                played++;
+            }
+        }
+        Refresh();
+    }
+
+    private double NextDt() => Flight.Done ? 0 : Recording.Tape.Frames[Flight.Played].Dt;
+
+    private void Refresh()
+    {
+        _bar?.SetValueWithoutNotify(TotalSeconds > 0 ? (float)(Time / TotalSeconds) : 0f);
+        if (_timeText != null) _timeText.Text = $"{Clock(Time)} / {Clock(TotalSeconds)}   ×{Speed}";
+        if (_playButton != null) _playButton.Text = Paused ? "Play" : "Pause";
+        if (_stateText != null)
+        {
+            string who = Recording.Pilot.Length > 0 ? Recording.Pilot + ", " : "";
+            _stateText.Text = _seekTo != null ? $"Replay: flying to {Clock(_seekTo.Value)} …"
+                : Flight.PartedAtFrame != null ? "Replay: this recording no longer matches the flight model"
+                : Flight.Done ? $"Replay of {who}{Recording.Glider}: end" : $"Replay of {who}{Recording.Glider}" + (Paused ? " (paused)" : "");
+        }
+    }
+
+    public static string Clock(double seconds)
+    {
+        var t = TimeSpan.FromSeconds(Math.Round(Math.Max(0, seconds)));
+        return t.TotalHours >= 1 ? t.ToString(@"h\:mm\:ss", CultureInfo.InvariantCulture) : t.ToString(@"m\:ss", CultureInfo.InvariantCulture);
+    }
+}

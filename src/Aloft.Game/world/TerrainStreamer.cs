@@ -1,0 +1,225 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Aloft.Platform;
+using Aloft.Platform.Physics;
+using Aloft.Platform.Terrain;
+
+namespace Aloft.World;
+
+/// <summary>
+/// The tiles of a landscape too large to hold at once, kept in the scene only around the flight: on the
+/// container tagged "TerrainContainer", beside the <see cref="TerrainManager"/> (which answers heights
+/// from it). Tiles within <see cref="PhysicsRadius"/> of the flown body are always present, with their
+/// terrain colliders, loaded at once when they are missing; with a window, tiles within
+/// <see cref="ViewRadius"/> of the camera are read ahead on a worker thread and added a few per frame
+/// (<see cref="MaxAddsPerFrame"/>), so no frame waits for a disk or a generator. Tiles farther than
+/// their radius plus <see cref="Hysteresis"/> are removed. Without a window only the physics tiles
+/// are kept and everything happens on the calling thread, in tile order, so a headless flight stays
+/// a pure function of its command. Heights anywhere come from the same bytes whether a tile is in the
+/// scene or not (<see cref="SampleHeight"/>).
+/// </summary>
+public sealed class TerrainStreamer : Component
+{
+    /// <summary>Reads tile i's heightmap (thread-safe; the same bytes every time).</summary>
+    public required Func<int, Heightmap> Tiles { get; init; }
+
+    /// <summary>Tiles along x and z; tile i lies in column i % Columns, row i / Columns.</summary>
+    public required int Columns { get; init; }
+    public required int Rows { get; init; }
+
+    /// <summary>Every tile's extent: x width, y height range, z length.</summary>
+    public required Vector3 TileSize { get; init; }
+
+    /// <summary>The minimum-x, minimum-z corner of tile 0, world.</summary>
+    public Vector3 Origin { get; init; }
+
+    /// <summary>Grid stride of the colliders put on every tile; 0 for tiles without colliders.</summary>
+    public int ColliderStride { get; set; } = 1;
+
+    /// <summary>The camera: tiles are drawn around it.</summary>
+    public Transform? focus;
+
+    /// <summary>The flown body (the pilot): tiles it may touch are always present.</summary>
+    public Transform? body;
+
+    /// <summary>Where the flight starts (the launch), asked when the scene starts: the first tiles are those around it.</summary>
+    public Func<Vector3?>? startFocus;
+
+    /// <summary>Distance from the flown body to a tile's edge within which the tile is present, metres.</summary>
+    public float PhysicsRadius { get; set; } = 1500f;
+
+    /// <summary>Distance from the camera to a tile's edge within which the tile is drawn (with a window), metres: the fog's end.</summary>
+    public float ViewRadius { get; set; } = 7000f;
+
+    /// <summary>Extra distance before a present tile is removed, metres, so a pilot on a tile's edge does not load and drop it by turns.</summary>
+    public float Hysteresis { get; set; } = 1000f;
+
+    /// <summary>Tiles read ahead on a worker and added a few per frame; false adds them at once on the calling thread; null (the default) reads ahead when the game has a window.</summary>
+    public bool? Background { get; set; }
+
+    private bool _background;
+
+    /// <summary>Most read-ahead tiles added in one frame.</summary>
+    public int MaxAddsPerFrame { get; set; } = 1;
+
+    private readonly Dictionary<int, TerrainTile> _present = new();
+    private readonly HashSet<int> _reading = new();
+    private readonly ConcurrentQueue<(int Index, Heightmap Map)> _read = new();
+    private readonly List<int> _drop = new();
+    private bool _started;
+
+    /// <summary>Tiles in the landscape.</summary>
+    public int Count => Columns * Rows;
+
+    /// <summary>Tiles in the scene now.</summary>
+    public int Present => _present.Count;
+
+    /// <summary>Tiles added and removed since the scene started.</summary>
+    public int Added { get; private set; }
+    public int Removed { get; private set; }
+
+    /// <summary>Longest time one frame's streaming took on the calling thread, milliseconds (adding and removing tiles included).</summary>
+    public double PeakStreamMs { get; private set; }
+
+    /// <summary>The tile in the scene at index <paramref name="index"/>, or null.</summary>
+    public TerrainTile? PresentTile(int index) => _present.TryGetValue(index, out var t) ? t : null;
+
+    /// <summary>The landscape's extent: minimum and maximum corner.</summary>
+    public Vector3 Min => Origin;
+    public Vector3 Max => Origin + new Vector3(Columns * TileSize.X, TileSize.Y, Rows * TileSize.Z);
+
+    protected override void Start() => Stream();
+
+    protected override void Update()
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Stream();
+        PeakStreamMs = Math.Max(PeakStreamMs, System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+    }
+
+    /// <summary>Brings the tiles up to date with the focus and the body (called every frame; tests may call it).</summary>
+    public void Stream()
+    {
+        Vector3? f = focus?.Position, b = body?.Position;
+        // At the start the camera and the pilot are not in place yet: the launch stands for both.
+        if (!_started && startFocus?.Invoke() is Vector3 start) f = b = start;
+        if (f == null && b == null) return;
+        var view = f ?? b!.Value;
+        var pilot = b ?? view;
+        // Asked every frame: a scene built before its window opened reads ahead once the window is there.
+        _background = Background ?? Scene.Services.HasWindow;
+        if (!_started)
+        {
+            // The scene's first frame: everything it will show, at once (it is still the start of the flight).
+            Visit(pilot, PhysicsRadius, Need.Now);
+            if (_background) Visit(view, ViewRadius, Need.Now);
+            _started = true;
+        }
+        // The ground the aircraft may touch is never late.
+        Visit(pilot, PhysicsRadius, Need.Now);
+        if (_background)
+        {
+            Visit(view, ViewRadius, Need.Ahead);
+            for (int n = 0; n < MaxAddsPerFrame && _read.TryDequeue(out var r);)
+            {
+                _reading.Remove(r.Index);
+                if (_present.ContainsKey(r.Index) || Distance(r.Index, view) > ViewRadius + Hysteresis) continue;
+                Add(r.Index, r.Map);
+                n++;
+            }
+        }
+        // Drop what has fallen behind.
+        _drop.Clear();
+        foreach (var (i, _) in _present)
+        {
+            bool keep = Distance(i, pilot) <= PhysicsRadius + Hysteresis || (_background && Distance(i, view) <= ViewRadius + Hysteresis);
+            if (!keep) _drop.Add(i);
+        }
+        foreach (var i in _drop)
+        {
+            Scene.Destroy(_present[i].GameObject);
+            _present.Remove(i);
+            Removed++;
+        }
+    }
+
+    /// <summary>
+    /// Ground height (metres from the tiles' base) at x, z; y is ignored. As <see cref="TerrainManager.SampleHeight"/>:
+    /// a shared edge belongs to the tile on its smaller side, and beyond the landscape the edge's height holds.
+    /// </summary>
+    public float SampleHeight(float x, float z)
+    {
+        var min = Min;
+        var max = Max;
+        x = Math.Clamp(x, min.X, max.X);
+        z = Math.Clamp(z, min.Z, max.Z);
+        int i = IndexAt(x, z);
+        if (_present.TryGetValue(i, out var tile)) return tile.SampleHeight(x, z);
+        // The same arithmetic as the tile's own sampling, on the same samples.
+        var map = Tiles(i);
+        var corner = Corner(i);
+        float gx = (x - corner.X) / TileSize.X * (map.SamplesX - 1);
+        float gz = (z - corner.Z) / TileSize.Z * (map.SamplesZ - 1);
+        return map.SampleNormalized(gx, gz) * TileSize.Y;
+    }
+
+    /// <summary>The terrain colliders' surface at x, z, or NaN where no tile with a collider is present.</summary>
+    public float ColliderHeight(float x, float z)
+    {
+        var min = Min;
+        var max = Max;
+        if (!(x >= min.X && x <= max.X && z >= min.Z && z <= max.Z)) return float.NaN;
+        if (!_present.TryGetValue(IndexAt(x, z), out var tile)) return float.NaN;
+        var c = tile.GameObject.GetComponent<TerrainCollider>();
+        return c != null ? c.SurfaceHeight(x, z) : float.NaN;
+    }
+
+    private int IndexAt(float x, float z)
+    {
+        int c = Math.Clamp((int)MathF.Ceiling((x - Origin.X) / TileSize.X) - 1, 0, Columns - 1);
+        int r = Math.Clamp((int)MathF.Ceiling((z - Origin.Z) / TileSize.Z) - 1, 0, Rows - 1);
+        return r * Columns + c;
+    }
+
+    private Vector3 Corner(int i) => Origin + new Vector3(i % Columns * TileSize.X, 0f, i / Columns * TileSize.Z);
+
+    /// <summary>Horizontal distance from <paramref name="p"/> to tile i's rectangle (0 inside it).</summary>
+    private float Distance(int i, Vector3 p)
+    {
+        var c = Corner(i);
+        float dx = MathF.Max(MathF.Max(c.X - p.X, p.X - (c.X + TileSize.X)), 0f);
+        float dz = MathF.Max(MathF.Max(c.Z - p.Z, p.Z - (c.Z + TileSize.Z)), 0f);
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+
+    private enum Need { Now, Ahead }
+
+    // Tiles whose rectangle lies within `radius` of p, in index order: added at once, or read ahead on a worker.
+    private void Visit(Vector3 p, float radius, Need need)
+    {
+        int c0 = Math.Max(0, (int)MathF.Floor((p.X - radius - Origin.X) / TileSize.X));
+        int c1 = Math.Min(Columns - 1, (int)MathF.Floor((p.X + radius - Origin.X) / TileSize.X));
+        int r0 = Math.Max(0, (int)MathF.Floor((p.Z - radius - Origin.Z) / TileSize.Z));
+        int r1 = Math.Min(Rows - 1, (int)MathF.Floor((p.Z + radius - Origin.Z) / TileSize.Z));
+        for (int r = r0; r <= r1; r++)
+            for (int c = c0; c <= c1; c++)
+            {
+                int i = r * Columns + c;
+                if (_present.ContainsKey(i) || Distance(i, p) > radius) continue;
+                if (need == Need.Now) Add(i, Tiles(i));
+                else if (_reading.Add(i))
+                    ThreadPool.UnsafeQueueUserWorkItem(static s => s.Self._read.Enqueue((s.Index, s.Self.Tiles(s.Index))), (Self: this, Index: i), preferLocal: false);
+            }
+    }
+
+    private void Add(int index, Heightmap map)
+    {
+        if (_present.ContainsKey(index)) return;
+        var go = new GameObject(Scene, $"Tile {index}", Transform);
+        go.Transform.LocalPosition = Corner(index) - Transform.Position;
+        var tile = go.AddComponent(new TerrainTile { Heightmap = map, Size = TileSize, Streamed = _started });
+        if (ColliderStride > 0) go.AddComponent(new TerrainCollider { Stride = ColliderStride });
+        _present[index] = tile;
+        Added++;
+    }
+}

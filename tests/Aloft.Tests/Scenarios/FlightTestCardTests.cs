@@ -1,0 +1,105 @@
+using System.Text.Json.Nodes;
+using Aloft.Cli;
+
+namespace Aloft.Tests.Scenarios;
+
+/// <summary>
+/// The flight-test card of every shipped wing, flown as the command flies it: every manoeuvre healthy,
+/// the figures in the order physics demands (slowest on the brakes, fastest on the bar, a full-brake
+/// turn tighter and sinking more than a half-brake one), the class ranges the wings meet, and the
+/// collapse figures: a 50 % one-side collapse turns the wing less than 180° before it reopens by
+/// itself, a front collapse reopens within 3 s.
+/// </summary>
+public class FlightTestCardTests
+{
+    public static readonly TheoryData<string, float, float, float, float> Classes = new()
+    {
+        // wing,    trim km/h,   top speed on full bar km/h
+        { "cirrus", 37f, 39f,    49f, 54f },
+        { "breeze", 35f, 38f,    45f, 49f },
+        { "falcon", 39f, 42f,    58f, 70f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Classes))]
+    public void TheCard_IsHealthy_InPhysicalOrder_WithinTheClassRangesItMeets_AndItsCollapsesReopenByThemselves(
+        string aircraft, float trimLo, float trimHi, float topLo, float topHi)
+    {
+        var card = FlightTestCard.Fly(aircraft);
+        Assert.True(card.Healthy, $"{aircraft}: {card.Problem}");
+        // The classes' figures are for about 85 kg all up.
+        Assert.InRange(card.AllUpKg, 84f, 87f);
+
+        // Speeds: the brakes slow the wing, the bar speeds it up and costs sink.
+        Assert.InRange(card.Trim.AirspeedKmh, trimLo, trimHi);
+        Assert.InRange(card.TopSpeed.AirspeedKmh, topLo, topHi);
+        Assert.True(card.Stall.MinSpeedKmh < card.Trim.AirspeedKmh - 5f, $"{aircraft}: minimum speed {card.Stall.MinSpeedKmh:0.0} against trim {card.Trim.AirspeedKmh:0.0}");
+        Assert.InRange(card.Stall.MinSpeedKmh, 15f, 40f);
+        Assert.True(card.TopSpeed.SinkMs > card.Trim.SinkMs, $"{aircraft}: full bar sinks {card.TopSpeed.SinkMs:0.00} m/s, trim {card.Trim.SinkMs:0.00}");
+        Assert.Equal(card.Trim.AirspeedKmh - card.Stall.MinSpeedKmh, card.SpeedRangeByBrakesKmh, 3);
+
+        // The stall, where the wing has one, comes within the travel and sinks as a stall does.
+        if (card.Stall.Travel is float travel) Assert.InRange(travel, 0.05f, 1f);
+        if (card.Stall.Entered) Assert.True(card.Stall.HeldSinkMs > FlightTestCard.StallSinkMs || card.Stall.HeldPitchDeg < FlightTestCard.StallPitchDeg);
+        Assert.True(card.Stall.ExitSeconds != null, $"{aircraft}: no normal flight within 15 s of releasing full brakes");
+
+        // Turns: more brake turns faster, banks more and sinks more.
+        var half = card.HalfBrakeTurn;
+        var full = card.FullBrakeTurn;
+        Assert.NotNull(full.Seconds360);
+        Assert.True(half.Seconds360 == null || full.Seconds360 < half.Seconds360, $"{aircraft}: 360° in {full.Seconds360:0.0} s at full, {half.Seconds360:0.0} s at half brake");
+        Assert.True(full.BankDeg > half.BankDeg && full.SinkMs > half.SinkMs, $"{aircraft}: full brake {full.BankDeg:0}°/{full.SinkMs:0.0} m/s, half {half.BankDeg:0}°/{half.SinkMs:0.0} m/s");
+        Assert.True(card.Spiral.MaxSinkMs >= full.SinkMs - 0.01f);
+        if (card.Spiral.IsSpiral) Assert.True(card.Spiral.ExitsByItself, $"{aircraft}: stays in the spiral");
+
+        // After a turn the bank dies within 8 s, two swings at most.
+        Assert.True(card.RollDamping.LevelSeconds <= 8f, $"{aircraft}: bank below 5° only after {card.RollDamping.LevelSeconds} s");
+        Assert.InRange(card.RollDamping.Swings, 0, 2);
+
+        // Releasing the brakes, the wing surges ahead of the pilot before it settles.
+        Assert.True(card.SurgeOnRelease.AheadDeg > 3f, $"{aircraft}: surge {card.SurgeOnRelease.AheadDeg:0.0}°");
+
+        var side = card.SideCollapse!;
+        Assert.True(side.Folded, $"{aircraft}: a 50 % collapse did not fold the canopy");
+        Assert.True(MathF.Abs(side.TurnDeg) < 180f, $"{aircraft}: turned {side.TurnDeg:0}° before reopening");
+        // Towards the collapsed (left) side: the folded cells drag and carry no lift.
+        Assert.True(side.TurnDeg < 0f, $"{aircraft}: turned {side.TurnDeg:0}° (positive is away from the collapse)");
+        Assert.NotNull(side.ReopenSeconds);
+        var front = card.FrontCollapse!;
+        Assert.True(front.Folded, $"{aircraft}: a front collapse did not fold the canopy");
+        Assert.True(front.ReopenSeconds <= 3f, $"{aircraft}: the front collapse reopened after {front.ReopenSeconds} s");
+        Assert.True(front.BackDeg > 5f, $"{aircraft}: the wing fell back only {front.BackDeg:0}° in a front collapse");
+    }
+
+    [Fact]
+    public void FlightTestCommand_PrintsTheCardAsATable_AndWritesEveryFigureToTheReport()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "aloft-card-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var report = Path.Combine(dir, "card.json");
+            var stdout = new StringWriter();
+            var stderr = new StringWriter();
+            int rc = CommandTable.Run(new[] { "flight-test", "--aircraft", "breeze", "--report", report }, stdout, stderr);
+            Assert.Equal(0, rc);
+            var table = stdout.ToString();
+            foreach (var row in new[] { "trim speed", "top speed", "minimum speed", "speed range by brakes", "brake travel to the symmetric stall",
+                         "stall entry", "stall exit", "360° at 50 %", "360° at 100 %", "spiral sink", "spontaneous exit", "roll damping",
+                         "pitch surge", "full bar", "50 % one-side collapse", "front collapse" })
+                Assert.Contains(row, table);
+            Assert.Contains("'breeze'", stderr.ToString());
+
+            var json = JsonNode.Parse(File.ReadAllText(report))!.AsObject();
+            Assert.Equal("breeze", json["aircraft"]!.GetValue<string>());
+            foreach (var key in new[] { "trim", "topSpeed", "minSpeedKmh", "speedRangeByBrakesKmh", "stall", "turnHalfBrake", "turnFullBrake",
+                         "spiral", "rollDamping", "surgeOnRelease", "fullBarExit", "sideCollapse", "frontCollapse", "healthy", "allUpKg" })
+                Assert.True(json.ContainsKey(key), $"the report has no '{key}'");
+            Assert.True(json["healthy"]!.GetValue<bool>());
+            Assert.InRange(json["trim"]!["airspeedKmh"]!.GetValue<double>(), 30, 45);
+            Assert.True(json["stall"]!.AsObject().ContainsKey("brakeTravel"));
+            Assert.NotNull(json["frontCollapse"]!["reopenSeconds"]);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+}
