@@ -15,7 +15,9 @@ public static class Program
         "  landscape --name ridge [--seed 1] [--out DIR] [--tiles 2] [--samples 257] [--tile-size 2000]\n" +
         "            writes DIR/<name>/landscape.json and its tiles (DIR defaults to the repository's content/landscapes)\n" +
         "  site-landscape --name sea-cliffs|valley|rolling-plains|all [--seed 1] [--out DIR]\n" +
-        "            the coastal ridge, the alpine valley and the rolling flatland, written the same way";
+        "            the coastal ridge, the alpine valley and the rolling flatland, written the same way\n" +
+        "  wing-figures [--aircraft A|all]\n" +
+        "            flies each paraglider's polar and writes what it flies into its catalogue (trim, top speed, min sink, best glide)";
 
     public static int Main(string[] args)
     {
@@ -27,6 +29,7 @@ public static class Program
             {
                 "landscape" => Landscape(options, Console.Out),
                 "site-landscape" => SiteLandscape(options, Console.Out),
+                "wing-figures" => WingFiguresOf(options, Console.Out),
                 "valley-system" => ValleySystemFile(options, Console.Out),
                 _ => throw new UsageException($"unknown generator '{args[0]}'"),
             };
@@ -76,6 +79,27 @@ public static class Program
             var folder = Path.Combine(Path.GetFullPath(outDir), n);
             landscape.Write(folder);
             stdout.WriteLine($"wrote {folder}: {landscape.Heightmaps.Length} tiles, {landscape.Definition.LaunchSites.Count} launch sites, {landscape.Definition.Goals.Count} goals");
+        }
+        return 0;
+    }
+
+    private static int WingFiguresOf(CliArgs a, TextWriter stdout)
+    {
+        var aircraft = a.String("aircraft", "all");
+        a.RejectUnknown();
+        var dir = Path.Combine(RepositoryContent(), "aircraft");
+        var names = aircraft == "all"
+            ? Directory.GetFiles(dir, "*.json").Select(Path.GetFileNameWithoutExtension).OfType<string>().Order(StringComparer.Ordinal).ToList()
+            : new List<string> { aircraft };
+        foreach (var name in names)
+        {
+            var path = Path.Combine(dir, name + ".json");
+            if (!File.Exists(path)) throw new UsageException($"--aircraft: no template {path}");
+            // Only paragliders have a polar flown this way.
+            if (!Aloft.Gliders.AircraftTemplate.Load(name).catalogue.type.StartsWith("Para", StringComparison.Ordinal)) continue;
+            var figures = WingFigures.Fly(name);
+            File.WriteAllText(path, figures.WriteInto(File.ReadAllText(path), path));
+            stdout.WriteLine($"{name}: trim {figures.TrimKmh} km/h, top speed {figures.TopSpeedKmh} km/h, min sink {figures.MinSinkMs} m/s, best glide {figures.BestGlide}");
         }
         return 0;
     }

@@ -80,7 +80,21 @@ public sealed partial class FluidEffector
         // t = 0 with the motion in the plane of the surface, +1 moving against the normal.
         float t = (VMath.Angle(n, airVelDir) - 90f) / 90f;
 
-        float CL = liftCurve!.Evaluate(t) * kL;
+        // The y evaluation carries the trailing-edge flap: the lift curve read further along the attack
+        // with a larger factor, and a drag of its own. Non-finite or negative deflections count as clean.
+        float fl = movesForcePoint && flap > 0f && float.IsFinite(flap) ? flap : 0f;
+        float tl = fl > 0f ? MathF.Min(1f, t + fl * flapAttack) : t;
+        float CL = liftCurve!.Evaluate(tl) * kL * (1f + fl * flapLift);
+        // Past the stall attack, a trailing edge held down keeps the flow separated: lift falls away and
+        // drag grows over the next s of attack, in proportion to the deflection that holds it. A clean
+        // section keeps its curves, so a wing whose brakes are let go picks up its flow again.
+        float sep = 0f;
+        float hold = movesForcePoint && separationFlap > 0f && float.IsFinite(separationFlap) ? MathF.Min(1f, separationFlap) : 0f;
+        if (hold > 0f && tl > stallAttack && stallAttack > 0f)
+        {
+            sep = MathF.Min(1f, (tl - stallAttack) / stallAttack) * hold;
+            CL *= 1f - stallLiftDrop * sep;
+        }
         // A negative coefficient gives no lift at all; a cap below zero (a negative maxForce written
         // after the set-up) counts as zero rather than turning the lift around. NaN counts as zero.
         float cap = maxForce > 0f ? maxForce : 0f;
@@ -90,7 +104,7 @@ public sealed partial class FluidEffector
 
         float CD = dragCurve!.Evaluate(t);
         // Profile drag CD·kD plus the induced drag CL² / (π·AR) of the factored lift coefficient.
-        float D = VMath.Clamp(fluidDensFac * (airSpdSqrd * (CD * kD + CL * CL / inducedDragConst) * A), 0f, maxDrag);
+        float D = VMath.Clamp(fluidDensFac * (airSpdSqrd * (CD * kD + fl * flapDrag + sep * stallDrag + CL * CL / inducedDragConst) * A), 0f, maxDrag);
         if (float.IsNaN(D)) D = 0f;
         var dragVec = -D * airVelDir;
 
@@ -103,7 +117,7 @@ public sealed partial class FluidEffector
         {
             // World to local, rotation only (the world rotation is a unit quaternion, so its conjugate is its inverse).
             var u = Vector3.Transform(airVelDir, Quaternion.Conjugate(rot));
-            float f = forcePointCurve!.Evaluate(t);
+            float f = forcePointCurve!.Evaluate(t) * forcePointGain;
             var local = new Vector3(u.X * boundExtents.X * f, 0f, u.Z * boundExtents.Z * f) + boundsOffset;
             forcePoint = Transform.TransformPoint(local);
         }

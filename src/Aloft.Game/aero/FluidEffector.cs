@@ -79,6 +79,13 @@ public sealed partial class FluidEffector : Component
     /// <summary>Fraction of the mesh half-extent by which the point of application moves toward the motion, over normalised attack; built at set-up.</summary>
     public KeyframeCurve? forcePointCurve;
 
+    /// <summary>
+    /// Scales how far the point of application slides toward the motion (<see cref="forcePointCurve"/>).
+    /// 1: the curve as built. A paraglider section travels less than the curve's 0.45 of the half chord
+    /// over its attached-flow range, and that travel sets how stable the wing is in pitch.
+    /// </summary>
+    public float forcePointGain = 1f;
+
     /// <summary>Mass in kg whose weight a constant upward force cancels (the air enclosed in a cell).</summary>
     public float constBouyantMass;
 
@@ -90,6 +97,42 @@ public sealed partial class FluidEffector : Component
 
     /// <summary>The drag in N of the z-axis evaluation of the latest step (the cell's internal pressure).</summary>
     public float zDragForce;
+
+    /// <summary>
+    /// Trailing-edge deflection of the y evaluation, 0 (clean) … 1 (full), written each frame by a wing's
+    /// brakes. A deflected trailing edge adds camber: the lift curve is read <see cref="flapAttack"/>
+    /// further along the attack (so the section stalls at a lower geometric attack), its lift factor
+    /// grows by <see cref="flapLift"/> and it adds <see cref="flapDrag"/> of profile drag. 0 changes nothing.
+    /// </summary>
+    public float flap;
+
+    /// <summary>Normalised attack (× 90°) added to the lift curve's argument at full flap.</summary>
+    public float flapAttack;
+
+    /// <summary>Relative increase of the y lift factor at full flap.</summary>
+    public float flapLift;
+
+    /// <summary>Profile drag coefficient (on the y area) added at full flap.</summary>
+    public float flapDrag;
+
+    /// <summary>
+    /// Separated flow past the stall attack s of the lift curve while the trailing edge is held down
+    /// (y evaluation, scaled by <see cref="separationFlap"/>): over the next s of attack beyond it the lift falls by
+    /// up to this fraction of the curve's value …
+    /// </summary>
+    public float stallLiftDrop;
+
+    /// <summary>
+    /// The deflection, 0 … 1, that holds the flow separated past the stall attack (written with
+    /// <see cref="flap"/>; a wing may make it less than its own flap on one side, see the wing's spin resistance).
+    /// </summary>
+    public float separationFlap;
+
+    /// <summary>… and up to this profile drag coefficient (on the y area) is added. Both 0: the curves alone.</summary>
+    public float stallDrag;
+
+    // Normalised stall attack of the lift curve, fixed at set-up.
+    private float stallAttack;
 
     /// <summary>Wing aspect ratio that shapes the curves; 0 (unset), negative or non-finite means 1.</summary>
     public float aspectRatio = 1f;
@@ -172,6 +215,7 @@ public sealed partial class FluidEffector : Component
 
         SetCurves();
         SetDragCurveSimple();
+        stallAttack = StallAttack(aspectRatio);
         bool haveMeshes = CalcBounds();
         SetFluidType(fluidType);
 

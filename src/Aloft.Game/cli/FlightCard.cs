@@ -9,16 +9,15 @@ namespace Aloft.Cli;
 /// (a null time, a stall that never came), never hidden.
 /// </summary>
 public sealed record FlightCard(
-    string Aircraft,
+    string Aircraft, float AllUpKg,
     CardGlide Trim, CardGlide TopSpeed,
     CardStall Stall,
     CardTurn HalfBrakeTurn, CardTurn FullBrakeTurn,
     CardSpiral Spiral,
     CardRollDamping RollDamping,
     CardPitch SurgeOnRelease, CardPitch FullBarExit,
-    CardCollapse? SideCollapse, CardCollapse? FrontCollapse,
-    bool Healthy, string? Problem,
-    float AllUpKg = float.NaN)
+    CardCollapse? SideCollapse, CardCollapse? FrontCollapse, CardCollapse? AcceleratedCollapse,
+    bool Healthy, string? Problem)
 {
     /// <summary>Trim speed minus the slowest steady speed on the brakes, km/h.</summary>
     public float SpeedRangeByBrakesKmh => Trim.AirspeedKmh - Stall.MinSpeedKmh;
@@ -68,6 +67,7 @@ public sealed record FlightCard(
             ["fullBarExit"] = Pitch(FullBarExit),
             ["sideCollapse"] = Collapse(SideCollapse),
             ["frontCollapse"] = Collapse(FrontCollapse),
+            ["acceleratedCollapse"] = Collapse(AcceleratedCollapse),
             ["healthy"] = Healthy,
             ["healthProblem"] = Problem,
         };
@@ -104,7 +104,7 @@ public sealed record FlightCard(
             : $"still banked 20 s after the release ({RollDamping.Swings} swings)");
         foreach (var (name, p) in new[] { ("pitch surge on releasing 50 % brakes", SurgeOnRelease), ("pitch on exit from full bar", FullBarExit) })
             Row(name, $"{p.AheadDeg:0.0}° ahead, {-p.BehindDeg:0.0}° behind, {p.Swings} swing(s), settled {F(p.SettleSeconds, "0.0", " s", "not within 20 s")}, trim speed {F(p.TrimSpeedSeconds, "0.0", " s", "not within 20 s")}");
-        foreach (var (name, c) in new[] { ("50 % one-side collapse", SideCollapse), ("front collapse", FrontCollapse) })
+        foreach (var (name, c) in new[] { ("50 % one-side collapse", SideCollapse), ("front collapse", FrontCollapse), ("75 % collapse on full bar", AcceleratedCollapse) })
             Row(name, c == null ? $"not flown"
                 : !c.Folded ? $"the canopy did not fold"
                 : $"turns {MathF.Abs(c.TurnDeg):0}°, reopens {F(c.ReopenSeconds, "0.0", " s after the release", "not by itself within 20 s")}; wing {c.BackDeg:0}° back, dives {c.DiveDeg:0}° ahead, sink up to {c.MaxSinkMs:0.0} m/s");

@@ -22,7 +22,7 @@ public static class FlightTestCard
     /// <summary>Brake step of the slow ramp to the stall, and how long each step is held, seconds.</summary>
     public const float RampStep = 0.05f, RampHold = 3f;
 
-    private enum Manoeuvre { Trim, TopSpeed, BrakeRamp, FullStall, HalfTurn, FullTurn, PitchSurge, BarExit, SideCollapse, FrontCollapse }
+    private enum Manoeuvre { Trim, TopSpeed, BrakeRamp, FullStall, HalfTurn, FullTurn, PitchSurge, BarExit, SideCollapse, FrontCollapse, AcceleratedCollapse }
 
     /// <summary>The card of <paramref name="aircraft"/>: every manoeuvre flown side by side.</summary>
     public static FlightCard Fly(string aircraft)
@@ -35,12 +35,12 @@ public static class FlightTestCard
         var full = Get<(CardTurn turn, CardSpiral spiral)>(Manoeuvre.FullTurn);
         var (travel, minSpeed) = Get<(float?, float)>(Manoeuvre.BrakeRamp);
         var stall = Get<CardStall>(Manoeuvre.FullStall) with { Travel = travel, MinSpeedKmh = minSpeed };
-        return new FlightCard(aircraft,
+        return new FlightCard(aircraft, AllUp(aircraft),
             Get<CardGlide>(Manoeuvre.Trim), Get<CardGlide>(Manoeuvre.TopSpeed),
             stall, half.turn, full.turn, full.spiral, half.roll,
             Get<CardPitch>(Manoeuvre.PitchSurge), Get<CardPitch>(Manoeuvre.BarExit),
-            Get<CardCollapse?>(Manoeuvre.SideCollapse), Get<CardCollapse?>(Manoeuvre.FrontCollapse),
-            problem == null, problem, AllUp(aircraft));
+            Get<CardCollapse?>(Manoeuvre.SideCollapse), Get<CardCollapse?>(Manoeuvre.FrontCollapse), Get<CardCollapse?>(Manoeuvre.AcceleratedCollapse),
+            problem == null, problem);
     }
 
     /// <summary>Pilot, harness and wing as the template builds them, kg.</summary>
@@ -56,8 +56,8 @@ public static class FlightTestCard
         CardFlight New(List<InputKey> inputs) => flight = new CardFlight(aircraft, inputs);
         object? figure = m switch
         {
-            Manoeuvre.Trim => Glide(New(Hold()), 0f),
-            Manoeuvre.TopSpeed => Glide(New(Hold(bar: 1f)), 0f),
+            Manoeuvre.Trim => Glide(New(Hold())),
+            Manoeuvre.TopSpeed => Glide(New(Hold(bar: 1f))),
             Manoeuvre.BrakeRamp => BrakeRamp(New(RampInputs())),
             Manoeuvre.FullStall => FullStall(New(FullStallInputs())),
             Manoeuvre.HalfTurn => HalfTurn(New(Pull(Settle, 0f, 0.5f, 1f, release: Settle + 40f)), Settle + 40f),
@@ -66,6 +66,7 @@ public static class FlightTestCard
             Manoeuvre.BarExit => PitchAfter(New(BarInputs()), Settle + 15f),
             Manoeuvre.SideCollapse => Collapse(New(CollapseInputs(0.5f, 0f)), 0.5f),
             Manoeuvre.FrontCollapse => Collapse(New(CollapseInputs(0.5f, 0.5f)), 1f),
+            Manoeuvre.AcceleratedCollapse => Collapse(New(CollapseInputs(0.75f, 0f, bar: true)), 0.75f),
             _ => null,
         };
         string? problem = flight == null ? null
@@ -108,11 +109,15 @@ public static class FlightTestCard
     /// <summary>Seconds the front risers are held down for a collapse; the pilot lets go as the canopy folds.</summary>
     public const float CollapseHold = 1f;
 
-    /// <summary>Hands up; from the settle the front risers pulled on the left / right (shares of the span from that tip) for <see cref="CollapseHold"/>, then let go.</summary>
-    public static List<InputKey> CollapseInputs(float left, float right) => new()
+    /// <summary>
+    /// Hands up; from the settle the front risers pulled on the left / right (shares of the span from that
+    /// tip) for <see cref="CollapseHold"/>, then let go. With <paramref name="bar"/> the wing flies on full
+    /// speed bar from the start, and the pilot's feet come off it as the risers go.
+    /// </summary>
+    public static List<InputKey> CollapseInputs(float left, float right, bool bar = false) => new()
     {
-        new InputKey { t = 0f },
-        new InputKey { t = Settle, collapseL = left, collapseR = right },
+        new InputKey { t = 0f, speedBar = bar ? 1f : 0f },
+        new InputKey { t = Settle, collapseL = left, collapseR = right, speedBar = bar ? 1f : 0f },
         new InputKey { t = Settle + CollapseHold },
     };
 
@@ -147,7 +152,7 @@ public static class FlightTestCard
     }
 
     /// <summary>Settles, then means airspeed and sink over ten seconds.</summary>
-    private static CardGlide Glide(CardFlight f, float _)
+    private static CardGlide Glide(CardFlight f)
     {
         f.RunUntil(25f);
         double speed = 0, sink = 0;

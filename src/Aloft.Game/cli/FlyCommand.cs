@@ -50,7 +50,10 @@ public static class FlyCommand
         if (!headless) throw new UsageException("fly needs --headless until the game window exists");
         // A boat of content/craft sails the landscape's water instead.
         if (Scenes.BoatTemplate.Exists(setup.Aircraft))
+        {
+            SailCommand.RefuseFlightOptions(a);
             return SailCommand.Run(setup, a.Has("landscape"), seconds, inputs, report, stdout, stderr);
+        }
         if (inputs != null) setup.Inputs = LoadInputs(inputs);
 
         if (history != null && !Directory.Exists(Path.GetDirectoryName(Path.GetFullPath(history))))

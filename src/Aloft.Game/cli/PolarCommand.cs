@@ -18,7 +18,7 @@ public static class PolarCommand
     /// <summary>(brake, trim) of the points: hands up with trim released and pulled, then brakes in steps.</summary>
     public static readonly (float brake, float trim)[] Settings =
     {
-        (0f, 1f), (0f, 0f), (0.05f, 0f), (0.1f, 0f), (0.15f, 0f), (0.3f, 0f), (0.45f, 0f), (0.6f, 0f), (0.75f, 0f),
+        (0f, 1f), (0f, 0f), (0.05f, 0f), (0.1f, 0f), (0.15f, 0f), (0.3f, 0f), (0.45f, 0f), (0.55f, 0f), (0.65f, 0f),
     };
 
     /// <summary>Speed-bar settings flown hands up at neutral trim, after the brake and trim points.</summary>

@@ -86,6 +86,15 @@ public static class SailCommand
         return 0;
     }
 
+    /// <summary>Options of a flight that a sail has no use for: refused by name rather than ignored.</summary>
+    public static readonly string[] FlightOnlyOptions = { "site", "air-start", "thermals", "seed", "precision", "history", "strict", "igc", "record", "pilot", "nmea", "nmea-any" };
+
+    public static void RefuseFlightOptions(CliArgs a)
+    {
+        foreach (var name in FlightOnlyOptions)
+            if (a.Has(name)) throw new UsageException($"--{name}: a boat's sail takes no --{name} (it is an option of a flight)");
+    }
+
     /// <summary>Reads a sailing timeline: a JSON list of {"t", "mainSheet", "steer", "comF", "comS"}, sorted by t.</summary>
     public static List<BoatInputKey> LoadInputs(string path)
     {

@@ -44,6 +44,18 @@ public sealed class SailBoatControl : Component
 
     private float fMainSheetInput, fSteerInput, fCoMForwardInput, fCoMSidewardInput;
 
+    /// <summary>
+    /// Furthest the boom swings out, degrees either side (0: no stop). The sheet alone is a spring
+    /// toward the centre line, so a slack sheet on a run would let the boom swing past square and the
+    /// sail push the boat backwards; the shroud stops it here.
+    /// </summary>
+    public float fBoomMaxAngle;
+
+    /// <summary>Stiffness of that stop, N·m/rad.</summary>
+    public float fBoomStopStrength = 3000f;
+
+    private bool _onStop;
+
     /// <summary>Read the named axes each frame; off, the raw inputs below are used as they stand.</summary>
     public bool useAxes = true;
 
@@ -95,18 +107,36 @@ public sealed class SailBoatControl : Component
         fCoMSidewardInput = Axis(comSideward) * fCoMSidewardMaxDist;
 
         hjBoom!.UseSpring = true;
-        hjBoom.Spring = fMainSheetInput * fMainSheetPullStrength;
-        hjBoom.Damper = jsBoom.damper;
-        hjBoom.TargetPosition = jsBoom.target;
+        if (!_onStop) SheetSpring();
         hjTiller!.UseSpring = true;
         hjTiller.Spring = jsTiller.spring;
         hjTiller.Damper = jsTiller.damper;
         hjTiller.TargetPosition = fSteerInput;
     }
 
+    private void SheetSpring()
+    {
+        hjBoom!.Spring = fMainSheetInput * fMainSheetPullStrength;
+        hjBoom.Damper = jsBoom.damper;
+        hjBoom.TargetPosition = jsBoom.target;
+    }
+
     protected override void FixedUpdate()
     {
         if (inert || rbHull!.IsDestroyed) return;
+        if (fBoomMaxAngle > 0f)
+        {
+            float a = hjBoom!.Angle;
+            bool over = MathF.Abs(a) > fBoomMaxAngle;
+            if (over)
+            {
+                // Pressed against the stop: a stiff spring back to it, never weaker than the sheet.
+                hjBoom.Spring = MathF.Max(fBoomStopStrength, fMainSheetInput * fMainSheetPullStrength);
+                hjBoom.TargetPosition = MathF.Sign(a) * fBoomMaxAngle;
+            }
+            else if (_onStop) SheetSpring();
+            _onStop = over;
+        }
         var c = new Vector3(fCoMSidewardInput, fCoMDepth, fCoMForwardInput);
         if (c != vtCoM || rbHull.CenterOfMass != c)
         {

@@ -69,10 +69,12 @@ public sealed class FlightTape
             ref var f = ref At(frame);
             f.HasControls = true;
             f.BrakeL = c.fLeftIn; f.BrakeR = c.fRightIn; f.Trim = c.fTrim_0; f.SpeedBar = c.fSpeedBar; f.RearRisers = c.useRRSteer;
+            f.CollapseL = c.fCollapseL; f.CollapseR = c.fCollapseR;
             return;
         }
         if (Get(frame) is not { HasControls: true } r) return;
         c.fLeftIn = r.BrakeL; c.fRightIn = r.BrakeR; c.fTrim_0 = r.Trim; c.fSpeedBar = r.SpeedBar; c.useRRSteer = r.RearRisers;
+        c.fCollapseL = r.CollapseL; c.fCollapseR = r.CollapseR;
     }
 
     /// <summary>The weight shift sets the centre of mass in frame <paramref name="frame"/>: returns what it should be.</summary>

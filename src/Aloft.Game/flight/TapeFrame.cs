@@ -12,6 +12,8 @@ public struct TapeFrame
     public bool HasControls;
     public float BrakeL, BrakeR, Trim, SpeedBar;
     public bool RearRisers;
+    /// <summary>The front risers pulled down (a collapse), left and right, 0 … 1.</summary>
+    public float CollapseL, CollapseR;
 
     /// <summary>The pilot body's centre of mass as the weight shift set it in this frame (when it did), pilot-local metres.</summary>
     public bool HasCom;

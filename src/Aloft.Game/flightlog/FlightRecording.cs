@@ -19,8 +19,11 @@ namespace Aloft.FlightLog;
 /// <code>
 /// "ALOFTREC" · version (1 byte) · header length (int32) · header (UTF-8 JSON) · gzip body
 /// body: frame count (int32) · frames · run step (int64, −1 none) · event count (int32) · events · "END!"
-/// frame: flags (1 byte) · [dt] · [brakeL brakeR trim speedBar rearRisers] · [com xyz] · [pilot xyz wing xyz]
+/// frame: flags (1 byte) · [dt] · [brakeL brakeR trim speedBar rearRisers] · [collapseL collapseR] · [com xyz] · [pilot xyz wing xyz]
 /// </code>
+/// The front-riser pulls (collapses) are written only in a frame with controls whose pulls differ from
+/// the last controls' (flag 64; none before the first): a recording without a collapse is as it was
+/// before collapses existed, and reads in a version that knows nothing of them.
 /// Little-endian floats, written bit for bit. A frame whose step, controls or centre of mass equal the
 /// previous frame's sets a flag instead of repeating them, so an hour at 50 frames a second takes a
 /// few megabytes.
@@ -80,7 +83,7 @@ public sealed class FlightRecording
     }
 
     [Flags]
-    private enum F : byte { Dt = 1, Controls = 2, SameControls = 4, Com = 8, SameCom = 16, Track = 32 }
+    private enum F : byte { Dt = 1, Controls = 2, SameControls = 4, Com = 8, SameCom = 16, Track = 32, Risers = 64 }
 
     /// <summary>Writes the recording to <paramref name="path"/> through a temporary file; returns an error text, or null.</summary>
     public string? Write(string path)
@@ -145,6 +148,7 @@ public sealed class FlightRecording
             F flags = 0;
             if (first || BitConverter.SingleToInt32Bits(f.Dt) != BitConverter.SingleToInt32Bits(prev.Dt)) flags |= F.Dt;
             if (f.HasControls) flags |= anyControls && SameControls(f, lastControls) ? F.SameControls : F.Controls;
+            if (f.HasControls && !SameRisers(f, lastControls)) flags |= F.Risers;
             if (f.HasCom) flags |= anyCom && Bits(f.Com) == Bits(lastCom.Com) ? F.SameCom : F.Com;
             if (f.HasTrack) flags |= F.Track;
             b.Write((byte)flags);
@@ -153,6 +157,7 @@ public sealed class FlightRecording
             {
                 b.Write(f.BrakeL); b.Write(f.BrakeR); b.Write(f.Trim); b.Write(f.SpeedBar); b.Write(f.RearRisers);
             }
+            if ((flags & F.Risers) != 0) { b.Write(f.CollapseL); b.Write(f.CollapseR); }
             if ((flags & F.Com) != 0) WriteV(b, f.Com);
             if ((flags & F.Track) != 0) { WriteV(b, f.Pilot); WriteV(b, f.Wing); }
             if (f.HasControls) { lastControls = f; anyControls = true; }
@@ -178,10 +183,18 @@ public sealed class FlightRecording
         && BitConverter.SingleToInt32Bits(a.SpeedBar) == BitConverter.SingleToInt32Bits(b.SpeedBar)
         && a.RearRisers == b.RearRisers;
 
+    // Before the first controls every pull counts as 0 (the default frame), so a flight without a collapse writes none.
+    private static bool SameRisers(in TapeFrame a, in TapeFrame b) =>
+        BitConverter.SingleToInt32Bits(a.CollapseL) == BitConverter.SingleToInt32Bits(b.CollapseL)
+        && BitConverter.SingleToInt32Bits(a.CollapseR) == BitConverter.SingleToInt32Bits(b.CollapseR);
+
     private static (int, int, int) Bits(Vector3 v) =>
         (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
 
     private static void WriteV(BinaryWriter b, Vector3 v) { b.Write(v.X); b.Write(v.Y); b.Write(v.Z); }
+
+    /// <summary>Largest file read as a recording, bytes.</summary>
+    public const long MaxBytes = 512L * 1024 * 1024;
 
     /// <summary>Most frames a recording may hold: 24 hours at 120 frames a second.</summary>
     public const int MaxFrames = 24 * 3600 * 120;
@@ -194,7 +207,13 @@ public sealed class FlightRecording
     {
         var full = Path.GetFullPath(path);
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(full); }
+        try
+        {
+            // An hour of flight takes about a megabyte and a half: anything this large is no recording of ours.
+            long length = new FileInfo(full).Length;
+            if (length > MaxBytes) throw new ContentException(full, "file", $"{length} bytes is larger than a recording can be ({MaxBytes} bytes)");
+            bytes = File.ReadAllBytes(full);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ContentException(full, "file", $"cannot be read: {e.Message}", e);
@@ -281,7 +300,7 @@ public sealed class FlightRecording
             {
                 var flags = (F)b.ReadByte();
                 string at = $"frames[{i}]";
-                if ((flags & ~(F.Dt | F.Controls | F.SameControls | F.Com | F.SameCom | F.Track)) != 0) throw Bad(at, $"unknown flags {(byte)flags}");
+                if ((flags & ~(F.Dt | F.Controls | F.SameControls | F.Com | F.SameCom | F.Track | F.Risers)) != 0) throw Bad(at, $"unknown flags {(byte)flags}");
                 var f = new TapeFrame { Dt = last.Dt };
                 if ((flags & F.Dt) != 0) f.Dt = b.ReadSingle();
                 else if (i == 0) throw Bad(at + ".dt", "the first frame has no step");
@@ -298,6 +317,13 @@ public sealed class FlightRecording
                     if (!anyControls) throw Bad(at + ".controls", "repeats controls no earlier frame gave");
                     f.HasControls = true;
                     f.BrakeL = lastControls.BrakeL; f.BrakeR = lastControls.BrakeR; f.Trim = lastControls.Trim; f.SpeedBar = lastControls.SpeedBar; f.RearRisers = lastControls.RearRisers;
+                }
+                if (f.HasControls) { f.CollapseL = lastControls.CollapseL; f.CollapseR = lastControls.CollapseR; }
+                if ((flags & F.Risers) != 0)
+                {
+                    if (!f.HasControls) throw Bad(at + ".risers", "front risers without the controls they go with");
+                    f.CollapseL = b.ReadSingle(); f.CollapseR = b.ReadSingle();
+                    Check(at + ".collapseL", f.CollapseL, 0f, 1f); Check(at + ".collapseR", f.CollapseR, 0f, 1f);
                 }
                 if ((flags & F.Com) != 0)
                 {

@@ -21,6 +21,9 @@ public sealed class AircraftInfo
     public int numOfCells;
     public float aspectRatio;
 
+    /// <summary>What the wing flies (its catalogue's flown figures): trim and top speed km/h, minimum sink m/s, best glide; 0 when not measured.</summary>
+    public float trimKmh, topSpeedKmh, minSinkMs, bestGlide;
+
     /// <summary>The glider has trim, so the trim panel is shown.</summary>
     public bool hasTrim;
 }

@@ -16,30 +16,42 @@ public static class FlightHistoryMenu
 {
     public const int Shown = 5;
 
-    /// <summary>Adds the list under <paramref name="y"/> (layout pixels); returns the height it took.</summary>
-    public static float Add(Scene scene, Transform root, IPreferences prefs, float y, OpenScene open)
+    /// <summary>Width and height of one entry in the column, layout pixels: two lines of text and a row of buttons.</summary>
+    public const float ColumnWidth = 340f, EntryHeight = 56f;
+
+    /// <summary>
+    /// Adds the list as a column at the right of the menu, beside the landscapes (however many there are);
+    /// returns the height it took.
+    /// </summary>
+    public static float Add(Scene scene, Transform root, IPreferences prefs, OpenScene open)
     {
         if (FlightHistory.PathFor(prefs) is not string historyPath) return 0f;
         var all = FlightHistory.Load(historyPath);
         if (all.Count == 0) return 0f;
         var notices = scene.Services.App.Notices;
-        UiKit.Add(scene, "RecentFlights", root, new Vector2(0, y + 8), new Vector2(900, 26), new Label { Text = "Recent flights", FontSize = 20, Color = Color.White, Alignment = TextAlign.Center }, new Vector2(0.5f, 0f));
         int shown = Math.Min(Shown, all.Count);
+        float height = 34 + shown * EntryHeight;
+        var column = UiKit.Add(scene, "RecentFlights", root, new Vector2(-12, 136), new Vector2(ColumnWidth, height), new Panel { Color = new Color(0.05f, 0.08f, 0.14f, 0.55f) }, new Vector2(1f, 0f));
+        var c = column.Transform;
+        UiKit.Add(scene, "RecentFlightsTitle", c, new Vector2(0, 4), new Vector2(ColumnWidth, 26), new Label { Text = "Recent flights", FontSize = 20, Color = Color.White, Alignment = TextAlign.Center });
+        var textColor = new Color(0.9f, 0.94f, 1f);
         for (int i = 0; i < shown; i++)
         {
             int index = all.Count - 1 - i;
             var r = all[index];
-            float rowY = y + 34 + i * 20;
-            UiKit.Add(scene, $"Flight {i}", root, new Vector2(-190, rowY), new Vector2(700, 19), new Label { Text = r.Line(), FontSize = 14, Color = new Color(0.9f, 0.94f, 1f), Alignment = TextAlign.Center }, new Vector2(0.5f, 0f));
+            float rowY = 34 + i * EntryHeight;
+            var (where, what) = r.Lines();
+            UiKit.Add(scene, $"Flight {i}", c, new Vector2(10, rowY), new Vector2(ColumnWidth - 20, 17), new Label { Text = where, FontSize = 13, Color = textColor });
+            UiKit.Add(scene, $"Flight {i} result", c, new Vector2(10, rowY + 16), new Vector2(ColumnWidth - 20, 17), new Label { Text = what, FontSize = 13, Color = textColor });
             // The flight just left may be written as this menu is built: the files are looked for at the press.
             var replayFile = FlightHistory.FileOf(historyPath, r.replay);
             var igcFile = FlightHistory.FileOf(historyPath, r.igc);
-            float x = 250;
+            float x = 10;
             Button Small(string name, string text, Action click)
             {
-                var b = UiKit.Add(scene, $"{name} {i}", root, new Vector2(x, rowY), new Vector2(66, 18), new Button { Text = text, FontSize = 13, Color = UiKit.Accent }, new Vector2(0.5f, 0f));
+                var b = UiKit.Add(scene, $"{name} {i}", c, new Vector2(x, rowY + 34), new Vector2(74, 18), new Button { Text = text, FontSize = 13, Color = UiKit.Accent });
                 b.Click += click;
-                x += 72;
+                x += 80;
                 return b;
             }
             if (replayFile != null)
@@ -47,9 +59,9 @@ public static class FlightHistoryMenu
                 Small("Replay", "Replay", () => Replay(scene, replayFile));
                 Small("Ghost", "Ghost", () => Ghost(scene, prefs, replayFile, open));
             }
-            else x += 144;
+            else x += 160;
             if (igcFile != null) Small("Log", "Log", () => notices.Post(File.Exists(igcFile) ? $"IGC log: {igcFile}" : $"The log {igcFile} is not there any more"));
-            else x += 72;
+            else x += 80;
             Button? delete = null;
             bool armed = false;
             delete = Small("Delete", "Delete", () =>
@@ -66,7 +78,7 @@ public static class FlightHistoryMenu
                 scene.Services.App.Scenes.LoadSceneAsync(InGameManager.MenuSceneIndex);
             });
         }
-        return 34 + shown * 20;
+        return height;
     }
 
     /// <summary>Opens the replay of <paramref name="file"/> in the window; Back returns to the menu.</summary>

@@ -48,6 +48,16 @@ public sealed class FlightRecord
     private static FlightFiles? Files(InGameManager? manager) =>
         manager?.Scene.Local<FlightFiles>() is { BaseName.Length: > 0 } f && manager.Scene.Time.Time >= FlightLog.FlightRecording.MinSeconds ? f : null;
 
+    /// <summary>Two short lines for the menu's column: when and where; glider, time, distance and result.</summary>
+    public (string Where, string What) Lines()
+    {
+        string when = DateTime.TryParse(date, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var d)
+            ? d.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture) : date;
+        var time = TimeSpan.FromSeconds(Math.Max(0, flightSeconds));
+        string dist = distanceM >= 1000f ? (distanceM / 1000f).ToString("0.0", CultureInfo.InvariantCulture) + " km" : distanceM.ToString("0", CultureInfo.InvariantCulture) + " m";
+        return ($"{when}   {landscape}, {site}", $"{glider}   {(int)time.TotalMinutes}:{time.Seconds:00}   {dist}   {result}");
+    }
+
     /// <summary>One line for the menu: date, site, glider, time, distance, result.</summary>
     public string Line()
     {

@@ -208,6 +208,10 @@ public static class FlightScene
                 numOfCells = t.catalogue.cells,
                 aspectRatio = t.catalogue.aspectRatio,
                 hasTrim = a.Paraglider.trimRange > 0f,
+                trimKmh = t.catalogue.trimKmh,
+                topSpeedKmh = t.catalogue.topSpeedKmh,
+                minSinkMs = t.catalogue.minSinkMs,
+                bestGlide = t.catalogue.bestGlide,
             });
         }
         list = new GameObject(scene, "AircraftList").AddComponent(new AircraftList

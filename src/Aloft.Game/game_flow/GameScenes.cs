@@ -94,8 +94,8 @@ public static class GameScenes
 
         var flights = list.scenes.Where(s => s.kind is "flight" or "sail").ToList();
         float y = 140;
-        // Up to five rows at full height; more share the same room above the settings.
-        float step = flights.Count > 5 ? 56f : 72f, height = flights.Count > 5 ? 48f : 56f;
+        // Up to five rows at full height; more share the 400 px between the heading and the settings.
+        float step = MathF.Min(72f, 400f / Math.Max(flights.Count, 1)), height = MathF.Min(56f, step - 8f);
         foreach (var f in flights)
         {
             int index = f.index;
@@ -115,7 +115,7 @@ public static class GameScenes
 
         // The latest flights, newest first, from the history beside the settings; back here, no ghost flies.
         scene.Services.App.LaunchOptions.Remove(GhostGlider.LaunchOption);
-        FlightHistoryMenu.Add(scene, root, prefs, y, open);
+        FlightHistoryMenu.Add(scene, root, prefs, open);
 
         // Settings of the air, as the in-game menu keeps them (its first-start defaults when absent).
         var settings = UiKit.Add(scene, "Settings", root, new Vector2(0, -90), new Vector2(900, 70), new Panel(), new Vector2(0.5f, 1f));

@@ -33,18 +33,25 @@ public sealed partial class InGameManager
         if (aircraftInfoText != null) aircraftInfoText.Text = DescribeAircraft(info, pilotLevel);
     }
 
-    /// <summary>The six lines of the glider description, each named: rating, type, area, wing mass, cells, aspect ratio.</summary>
+    /// <summary>
+    /// The six lines of the glider description, each named: rating, type, area, wing mass, cells, aspect
+    /// ratio; then, for a wing whose flown figures are known, two lines of what it flies.
+    /// </summary>
     public static string DescribeAircraft(AircraftInfo info, PilotLevel[] levels)
     {
         var c = CultureInfo.InvariantCulture;
         string level = info.requiredRating >= 0 && info.requiredRating < levels.Length ? levels[info.requiredRating].levelName : "";
+        string flies = info.trimKmh > 0f
+            ? "\nSpeed: " + info.trimKmh.ToString("0", c) + " km/h trim, " + info.topSpeedKmh.ToString("0", c) + " km/h top" +
+              "\nMin sink: " + info.minSinkMs.ToString("0.00", c) + " m/s, best glide " + info.bestGlide.ToString("0.0", c)
+            : "";
         return string.Join("\n",
             "Rating: " + level,
             "Type: " + info.aircraftType,
             "Area: " + info.wingSize.ToString("0.0", c) + " m²",
             "Wing mass: " + info.wingMass.ToString("0.0", c) + " kg",
             "Cells: " + info.numOfCells.ToString("0", c),
-            "Aspect ratio: " + info.aspectRatio.ToString("0.00", c));
+            "Aspect ratio: " + info.aspectRatio.ToString("0.00", c)) + flies;
     }
 
     /// <summary>The own-wind toggle: on stores "UseDefaultWind" = 0. Applies from the next load.</summary>

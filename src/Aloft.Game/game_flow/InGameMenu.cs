@@ -1,4 +1,3 @@
-using Aloft.Flight;
 using System.Numerics;
 using Aloft.Input;
 using Aloft.Platform;

@@ -32,7 +32,7 @@ public sealed class ReplayPlayer
     private Slider? _bar;
 
     /// <summary>Wall time a window frame may spend flying towards a jump, seconds (the window stays responsive).</summary>
-    public double SeekBudgetSeconds { get; set; } = 0.05;
+    public double SeekBudgetSeconds { get; set; } = 0.15;
 
     public ReplayPlayer(FlightRecording recording, AppServices window, string? contentRoot = null)
     {
@@ -97,6 +97,7 @@ public sealed class ReplayPlayer
     }
 
     private Button? _playButton;
+    private double _clock;
 
     /// <summary>One window frame of <paramref name="wallSeconds"/>: keys, then flying towards a jump or playing at the chosen speed.</summary>
     public void WindowFrame(float wallSeconds)
@@ -128,18 +129,23 @@ public sealed class ReplayPlayer
             var sw = Stopwatch.StartNew();
             while (!Flight.Done && Time + NextDt() <= target + 1e-9 && sw.Elapsed.TotalSeconds < SeekBudgetSeconds) Flight.Step();
             if (Flight.Done || Time + NextDt() > target + 1e-9) _seekTo = null;
+            _clock = Time;
         }
         else if (!Paused && !Flight.Done)
         {
-            double until = Time + Math.Min(wallSeconds, 0.25f) * Speed;
-            // At least one recorded frame per window frame while playing, so a slow window still moves.
+            // The replay's clock runs at the chosen speed of the window's time; recorded frames play as it
+            // passes them (a window faster than the recording plays some frames twice as long, never faster).
+            _clock += Math.Min(wallSeconds, 0.25f) * Speed;
             int played = 0;
-            while (!Flight.Done && (played == 0 || Time + NextDt() <= until + 1e-9) && played < 64 * Speed)
+            while (!Flight.Done && Time + NextDt() <= _clock + 1e-9 && played < 64 * Speed)
             {
                 Flight.Step();
                 played++;
             }
+            // A machine too slow for the speed falls behind, but never builds up a debt to rush later.
+            _clock = Math.Min(_clock, Time + 0.25 * Speed);
         }
+        if (Paused) _clock = Time;
         Refresh();
     }
 
@@ -153,7 +159,7 @@ public sealed class ReplayPlayer
         if (_stateText != null)
         {
             string who = Recording.Pilot.Length > 0 ? Recording.Pilot + ", " : "";
-            _stateText.Text = _seekTo != null ? $"Replay: flying to {Clock(_seekTo.Value)} …"
+            _stateText.Text = _seekTo != null ? $"Replay: flying to {Clock(_seekTo.Value)} … {Clock(Time)}"
                 : Flight.PartedAtFrame != null ? "Replay: this recording no longer matches the flight model"
                 : Flight.Done ? $"Replay of {who}{Recording.Glider}: end" : $"Replay of {who}{Recording.Glider}" + (Paused ? " (paused)" : "");
         }

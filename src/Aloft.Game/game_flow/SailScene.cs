@@ -31,6 +31,9 @@ public static class SailScene
         var def = landscape.Definition;
         if (def.WaterLevelM is not float water)
             throw new ContentException(landscape.JsonPath, "$.waterLevelM", "a sailing scene needs a landscape with water");
+        // Stored values out of range (a hand-edited or damaged file) fall back to their defaults before the wind reads them.
+        SettingsCheck.RepairAndTell(scene.Services);
+        NoticeLabel.Install(scene);
         var objects = landscape.Build(scene);
         foreach (var tile in objects.Tiles) tile.GameObject.AddComponent(new TerrainCollider { Stride = FlightScene.ColliderStride });
 
@@ -49,6 +52,10 @@ public static class SailScene
         var hullSize = BoatTemplate.V(template.hull.sizeM);
         var boat = BoatFactory.Build(scene, template, new Vector3(start.X, water + hullSize.Y * 0.5f - 0.03f, start.Z), heading);
         wind.goGlobalWindPoint = boat.Hull;
+        // One more on the shore the place's wind comes from, ahead of a boat beating home.
+        float th = wind.fWindDir * VMath.Deg2Rad;
+        if (Shore(landscape, start, new Vector3(MathF.Sin(th), 0f, MathF.Cos(th)), water) is Vector3 shore)
+            Windsock.Create(scene, shore, wind, "Windsock shore");
 
         var camObj = new GameObject(scene, "Main Camera") { Tag = Camera.MainCameraTag };
         camObj.AddComponent(new Camera { FieldOfView = 60f, NearClipPlane = 0.3f, FarClipPlane = 9000f });
@@ -79,6 +86,35 @@ public static class SailScene
                     }
         }
         return (best, (windBearing + 90f) % 360f);
+    }
+
+    /// <summary>The first dry ground from <paramref name="from"/> along <paramref name="dir"/> (5 m steps, up to 3 km), 8 m inland; null if none.</summary>
+    private static Vector3? Shore(Landscape landscape, Vector3 from, Vector3 dir, float water)
+    {
+        var d = VMath.Normalize(new Vector3(dir.X, 0f, dir.Z));
+        if (d == Vector3.Zero) return null;
+        for (float r = 5f; r < 3000f; r += 5f)
+        {
+            var p = from + d * r;
+            if (HeightAt(landscape, p.X, p.Z) is not float h) return null;
+            if (h > water + 1f) return p + d * 8f;
+        }
+        return null;
+    }
+
+    /// <summary>The nearest heightmap sample's height at (x, z), or null off the map.</summary>
+    private static float? HeightAt(Landscape landscape, float x, float z)
+    {
+        var def = landscape.Definition;
+        for (int i = 0; i < def.Tiles.Count; i++)
+        {
+            var t = def.Tiles[i];
+            float u = (x - t.Position.X) / def.TileWidthM, v = (z - t.Position.Z) / def.TileLengthM;
+            if (u < 0f || u > 1f || v < 0f || v > 1f) continue;
+            int ix = (int)MathF.Round(u * (t.SamplesX - 1)), iz = (int)MathF.Round(v * (t.SamplesZ - 1));
+            return t.Position.Y + landscape.Heightmaps[i][ix, iz] / (float)Platform.Terrain.Heightmap.MaxSample * def.HeightScaleM;
+        }
+        return null;
     }
 
     private static BoatHud BuildPanel(Scene scene, Boat boat, Wind wind)

@@ -95,6 +95,9 @@ public sealed class AircraftTemplate : IValidatable
         Within(path, "$.catalogue.flatAreaM2", catalogue.flatAreaM2, 0f, 200f);
         Within(path, "$.catalogue.aspectRatio", catalogue.aspectRatio, 0f, 30f);
         Within(path, "$.catalogue.trimKmh", catalogue.trimKmh, 0f, 200f);
+        Within(path, "$.catalogue.topSpeedKmh", catalogue.topSpeedKmh, 0f, 300f);
+        Within(path, "$.catalogue.minSinkMs", catalogue.minSinkMs, 0f, 20f);
+        Within(path, "$.catalogue.bestGlide", catalogue.bestGlide, 0f, 100f);
         Within(path, "$.catalogue.maxSpeedKmh", catalogue.maxSpeedKmh, 10f, 1000f);
         for (int i = 0; i < catalogue.pilotMassKg.Length; i++) Within(path, $"$.catalogue.pilotMassKg[{i}]", catalogue.pilotMassKg[i], 0f, 1000f);
         if (catalogue.cells < 0) throw Fault(path, "$.catalogue.cells", $"{catalogue.cells} is negative");

@@ -64,8 +64,14 @@ public sealed class CanopyPressure : Component
     /// <summary>How fast the pilot's hands move the front risers, m/s.</summary>
     public float collapsePullSpeed = 2.5f;
 
-    /// <summary>Seconds after the scene load in which the canopy keeps its air whatever its attack (its shape is still settling).</summary>
+    /// <summary>
+    /// Seconds in which the canopy keeps its air whatever its attack after the scene load and after the
+    /// launch lets go of a wing it held up on the ground (its shape is still settling).
+    /// </summary>
     public const float SettleSeconds = 2f;
+
+    // Scene time until which the canopy keeps its air: the settling after the load or after the last held step.
+    private float _holdAirUntil = SettleSeconds;
 
     private Paraglider? _wing;
     private PilotControls? _pilot;
@@ -209,7 +215,10 @@ public sealed class CanopyPressure : Component
     {
         var wing = _wing!;
         float band = MathF.Max(0.1f, openAttackDeg - closeAttackDeg);
-        bool settling = Time.TimeSinceLevelLoad < SettleSeconds;
+        // A wing held up on the launch (its cells kinematic) is inflated, as the pilot holds it overhead.
+        float now = Time.TimeSinceLevelLoad;
+        if (wing.CellBody(0).IsKinematic) _holdAirUntil = MathF.Max(_holdAirUntil, now + SettleSeconds);
+        bool settling = now < _holdAirUntil;
         for (int c = 0; c < _n; c++)
         {
             var fe = wing.fluidEffector[c];

@@ -73,6 +73,11 @@ public sealed partial class Paraglider
         float dL = wingDragCoeff_Z - a * left * brakeDragFac;
         float dR = wingDragCoeff_Z - a * right * brakeDragFac;
         float dC = (dL + dR) * 0.5f;
+        // The trailing-edge flap follows the brake hand (not the rear risers, which pull the whole rear).
+        float fL = -a * left, fR = -a * right, fC = (fL + fR) * 0.5f;
+        // What holds a stall: the hands' common pull, and of the rest as much as the wing lets spin.
+        float both = MathF.Min(fL, fR), k = VMath.Clamp01(spinResistance);
+        float sL = fL - k * (fL - both), sR = fR - k * (fR - both), sC = (sL + sR) * 0.5f;
         for (int i = 0; i <= n; i++)
         {
             float g = rearLineBrakeGain[i], R = rearLineLength[i];
@@ -80,11 +85,15 @@ public sealed partial class Paraglider
             if (i < c0)
             {
                 fluidEffector[i].drag.facZ = dL;
+                fluidEffector[i].flap = fL;
+                fluidEffector[i].separationFlap = sL;
                 max = trim + R + left * g;
             }
             else if (i == c0)
             {
                 fluidEffector[c0].drag.facZ = dC;
+                fluidEffector[c0].flap = fC;
+                fluidEffector[c0].separationFlap = sC;
                 max = trim + R + left * g * 0.5f;
             }
             else if (i == c0 + 1)
@@ -94,6 +103,8 @@ public sealed partial class Paraglider
             else
             {
                 fluidEffector[i - 1].drag.facZ = dR;
+                fluidEffector[i - 1].flap = fR;
+                fluidEffector[i - 1].separationFlap = sR;
                 max = trim + R + right * g;
             }
             rearLines[i].MaxDistance = max;

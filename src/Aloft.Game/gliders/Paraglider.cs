@@ -44,6 +44,28 @@ public sealed partial class Paraglider : Component
     public float brakeLineGain = 1f;
     public float brakeDragFac = 2f;
     public float trimRange = 0.5f;
+    /// <summary>
+    /// The brake as a trailing-edge flap on every braked cell's force element (see
+    /// <see cref="FluidEffector.flap"/>): the normalised attack added to its lift curve, the relative
+    /// lift-factor increase and the profile drag coefficient added, each at full brake. The rear line
+    /// alone only tilts a rigid cell; a real brake also bends the trailing edge down, adding camber.
+    /// </summary>
+    public float brakeFlapAttack;
+    public float brakeFlapLift;
+    public float brakeFlapDrag;
+    /// <summary>Each cell's separated-flow lift loss and drag past its stall attack (see <see cref="FluidEffector.stallLiftDrop"/>).</summary>
+    public float cellStallLiftDrop;
+
+    public float cellStallDrag;
+    /// <summary>
+    /// Spin resistance, 0 … 1: how much of a one-sided brake still holds the braked cells' flow
+    /// separated past the stall. 1: only what both hands pull alike does (the wing stalls whole and
+    /// does not spin, as certified school and intermediate wings are built to); 0: each side's own brake
+    /// (a one-sided deep brake stalls that side, a spin).
+    /// </summary>
+    public float spinResistance;
+    /// <summary>Travel of each cell's point of application over its attack, as a share of the force element's own curve.</summary>
+    public float cellForcePointGain = 1f;
     /// <summary>Front-line shortening at full speed bar, metres (0: the wing has no accelerator).</summary>
     public float speedBarRange;
     public float jointStrength = 3000f;
@@ -121,37 +143,88 @@ public sealed partial class Paraglider : Component
     /// <summary>The cell carrying line position <paramref name="i"/>: the cell at its right for left lines, at its left for right lines.</summary>
     public static int CellOfLine(int i, int n) => i <= (n - 1) / 2 ? i : i - 1;
 
-    public void SetUpWing()
+    /// <summary>
+    /// Builds the canopy once, in the order the force elements' own set-up relies on. A second call
+    /// changes nothing: the folded gains are always computed from the template's own values, and the
+    /// joints, colliders and masses are only made by the first call.
+    /// </summary>
+    private void SetUpWing()
     {
-        brakeDragFac *= brakeGain;
-        brakeLineGain *= brakeGain;
+        if (IsBuilt) return;
+        FoldGains();
         frontLineOffset = new Vector3(0f, 0f, -0.2f);
+        var meshes = CollectCells();
+        if (meshes == null) return;
+        TuneCells();
+        HangLinesAndLinks(meshes);
+        MeasureCells(meshes, out float sumV, out float sumA);
+        SetBrakeLineGains();
+        SpreadMassAndLift(sumV, sumA);
+        PlacePilot();
+        SetUpPressureVar();
+        IsBuilt = true;
+    }
 
+    // The template's values of the gains that the build folds, kept from the first build.
+    private (float drag, float line, float pressureH, float pressureV)? _templateGains;
+
+    /// <summary>
+    /// The brake multiplier goes into the brake drag and line gain, and the pressure gains are doubled:
+    /// always from the template's values, so folding twice gives the same result.
+    /// </summary>
+    private void FoldGains()
+    {
+        _templateGains ??= (brakeDragFac, brakeLineGain, cellPressureGain_H, cellPressureGain_V);
+        var t = _templateGains.Value;
+        brakeDragFac = t.drag * brakeGain;
+        brakeLineGain = t.line * brakeGain;
+        cellPressureGain_H = t.pressureH * 2f;
+        cellPressureGain_V = t.pressureV * 2f;
+    }
+
+    /// <summary>The active force elements below the wing object, left tip to right tip, and their meshes; null when they cannot make a wing.</summary>
+    private Mesh[]? CollectCells()
+    {
         var cells = GameObject.GetComponentsInChildren<FluidEffector>();
         cells.RemoveAll(c => !c.IsActiveAndEnabled);
         int n = cells.Count;
         segments = n;
         fluidEffector = cells.ToArray();
-        if (!CanBuild(fluidEffector)) return;
-
+        if (!CanBuild(fluidEffector)) return null;
         var meshes = new Mesh[n];
         _cellBodies = new RigidBody[n];
         for (int c = 0; c < n; c++)
         {
-            var fe = fluidEffector[c];
-            meshes[c] = fe.GameObject.GetComponent<MeshFilter>()!.SharedMesh!;
-            _cellBodies[c] = fe.GameObject.GetComponent<RigidBody>()!;
+            meshes[c] = fluidEffector[c].GameObject.GetComponent<MeshFilter>()!.SharedMesh!;
+            _cellBodies[c] = fluidEffector[c].GameObject.GetComponent<RigidBody>()!;
+        }
+        return meshes;
+    }
+
+    /// <summary>Every cell's force element: axes, drag factors, force cap, the brake's trailing-edge flap; and its smooth start.</summary>
+    private void TuneCells()
+    {
+        foreach (var fe in fluidEffector)
+        {
             fe.calcForceOnAxis = new AxisSwitches(calcX, true, true);
             fe.drag.facY = wingDragCoeff_Y;
             fe.drag.facX = wingDragCoeff_X;
             fe.maxForce = cellMaxLDForce;
             fe.surfaceAreaScale = Vector3.One;
+            fe.flapAttack = brakeFlapAttack;
+            fe.flapLift = brakeFlapLift;
+            fe.flapDrag = brakeFlapDrag;
+            fe.stallLiftDrop = cellStallLiftDrop;
+            fe.stallDrag = cellStallDrag;
+            fe.forcePointGain = cellForcePointGain;
             fe.GameObject.AddComponent<CellSmoothStart>();
         }
+    }
 
-        cellPressureGain_H *= 2f;
-        cellPressureGain_V *= 2f;
-
+    /// <summary>A collider on every cell, a front and a rear line at every cell edge, and the four joints of every link.</summary>
+    private void HangLinesAndLinks(Mesh[] meshes)
+    {
+        int n = segments;
         frontLines = new SpringJoint[n + 1];
         rearLines = new SpringJoint[n + 1];
         frontLineLength = new float[n + 1];
@@ -212,10 +285,16 @@ public sealed partial class Paraglider : Component
             frontLines[i] = front;
             rearLines[i] = rear;
         }
+    }
 
+    /// <summary>Each cell's enclosed volume (m³) and upward-facing area (m²), and their sums.</summary>
+    private void MeasureCells(Mesh[] meshes, out float sumV, out float sumA)
+    {
+        int n = segments;
         _cellVolume = new float[n];
         _cellArea = new float[n];
-        float sumV = 0f, sumA = 0f;
+        sumV = 0f;
+        sumA = 0f;
         for (int c = 0; c < n; c++)
         {
             _cellVolume[c] = VolumeOfMesh(meshes[c]);
@@ -223,12 +302,21 @@ public sealed partial class Paraglider : Component
             sumV += _cellVolume[c];
             sumA += _cellArea[c];
         }
+    }
 
+    /// <summary>Rear-line shortening per unit brake: a blend of the flat gain and one proportional to the rear-minus-front difference.</summary>
+    private void SetBrakeLineGains()
+    {
         brakeEffectCoeff = VMath.Clamp01(brakeEffectCoeff);
         float kb = brakeEffectCoeff, G = brakeLineGain;
-        for (int i = 0; i <= n; i++)
+        for (int i = 0; i <= segments; i++)
             rearLineBrakeGain[i] = (1f - kb) * G + kb * G * (rearLineLength[i] - frontLineLength[i]);
+    }
 
+    /// <summary>Fabric mass by volume plus the enclosed air; lift factor and aspect ratio from the span position.</summary>
+    private void SpreadMassAndLift(float sumV, float sumA)
+    {
+        int n = segments;
         float meanV = sumV / n;
         // The span between the tip cells' centres across the wing's own x axis: measured in the wing's
         // frame, so a wing built facing any heading gets the same aspect ratio.
@@ -246,13 +334,14 @@ public sealed partial class Paraglider : Component
             fe.lift.facY = g * wingLiftCoeff;
             fe.aspectRatio = g * span * span / sumA;
         }
+    }
 
-        if (attachTo != null) attachTo.AngularDrag = harnessAngularDrag;
-        if (attachTo != null)
-            attachTo.Transform.LocalPosition = new Vector3(0f, -maxLineLength * pilotSpawnDepth, 0f);
-
-        SetUpPressureVar();
-        IsBuilt = true;
+    /// <summary>The pilot below the wing, with the seated pilot's damping.</summary>
+    private void PlacePilot()
+    {
+        if (attachTo == null) return;
+        attachTo.AngularDrag = harnessAngularDrag;
+        attachTo.Transform.LocalPosition = new Vector3(0f, -maxLineLength * pilotSpawnDepth, 0f);
     }
 
     /// <summary>
@@ -294,7 +383,7 @@ public sealed partial class Paraglider : Component
         return j;
     }
 
-    public void SetUpPressureVar()
+    private void SetUpPressureVar()
     {
         int n = segments, c0 = (n - 1) / 2;
         fePressure = new FluidEffector?[n];

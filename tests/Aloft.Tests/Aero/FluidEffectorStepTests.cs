@@ -123,6 +123,78 @@ public class FluidEffectorStepTests
         Near(dry.torque, wet.torque, 1e-4f);
     }
 
+    // One step of a plate of aspect ratio 5 at an attack (degrees below forward) with a trailing-edge
+    // deflection and separated-flow values: lift and drag magnitudes and the force point's z.
+    private static (float lift, float drag, float pointZ) Flapped(float deg, float flap, float flapAttack = 0.05f,
+        float flapLift = 0.1f, float flapDrag = 0.02f, float drop = 0.5f, float stallDrag = 1f, float pointGain = 1f)
+    {
+        var (_, _, body, fe) = AeroScenes.WingPlate(new Vector3(1, 0.02f, 1), 5f, kD: 0.1f, more: f =>
+        {
+            f.flapAttack = flapAttack; f.flapLift = flapLift; f.flapDrag = flapDrag;
+            f.stallLiftDrop = drop; f.stallDrag = stallDrag; f.forcePointGain = pointGain;
+        });
+        fe.flap = flap;
+        fe.separationFlap = flap;
+        body.Velocity = 10f * Dir(deg);
+        AeroScenes.StepOnce(fe, body);
+        return (fe.LastLift.Length(), fe.LastDrag.Length(), fe.ForcePoint.Z);
+    }
+
+    [Theory]
+    [InlineData(3f)]
+    [InlineData(8f)]
+    [InlineData(30f)]
+    public void Step_CleanSection_IgnoresFlapAndSeparationValues(float deg)
+    {
+        // No deflection: the curves alone, whatever the flap and separated-flow values are.
+        var plain = Flapped(deg, 0f, 0f, 0f, 0f, 0f, 0f);
+        var tuned = Flapped(deg, 0f);
+        Assert.Equal(plain, tuned);
+    }
+
+    [Fact]
+    public void Step_Flap_AddsLiftAndDragBelowTheStall_AndStallsTheSectionEarlier()
+    {
+        // Below the stall a deflected trailing edge lifts more at the same attack, with more drag.
+        var clean = Flapped(4f, 0f);
+        var half = Flapped(4f, 0.5f);
+        var full = Flapped(4f, 1f);
+        Assert.True(half.lift > clean.lift * 1.05f && full.lift > half.lift, $"lift {clean.lift} / {half.lift} / {full.lift}");
+        Assert.True(half.drag > clean.drag && full.drag > half.drag, $"drag {clean.drag} / {half.drag} / {full.drag}");
+
+        // Just under the clean stall attack (s = 0.157 of 90° for aspect ratio 5), full flap takes the
+        // section past it: the separated flow drops the lift below the clean section's and the drag soars.
+        var s = FluidEffector.StallAttack(5f) * 90f;
+        var nearClean = Flapped(s - 2f, 0f);
+        var nearFull = Flapped(s - 2f, 1f);
+        Assert.True(nearFull.lift < nearClean.lift, $"stalled lift {nearFull.lift} against clean {nearClean.lift}");
+        Assert.True(nearFull.drag > 3f * nearClean.drag, $"stalled drag {nearFull.drag} against clean {nearClean.drag}");
+    }
+
+    [Fact]
+    public void Step_SeparatedFlow_NeedsTheDeflection_SoAReleasedSectionFliesItsCurvesAgain()
+    {
+        // Deep past the stall, the same attack: clean gives the curves, deflected adds the separation.
+        var clean = Flapped(25f, 0f);
+        var plain = Flapped(25f, 0f, 0f, 0f, 0f, 0f, 0f);
+        var held = Flapped(25f, 1f, flapLift: 0f, flapDrag: 0f);
+        Assert.Equal(plain, clean);
+        Assert.True(held.lift < 0.7f * clean.lift, $"held {held.lift} against clean {clean.lift}");
+        Assert.True(held.drag > clean.drag + 0.5f * Q * 100f, $"held drag {held.drag} against clean {clean.drag}");
+    }
+
+    [Theory]
+    [InlineData(2f)]
+    [InlineData(8f)]
+    public void Step_ForcePointGain_ScalesTheSlideOfThePointAlongTheChord(float deg)
+    {
+        var whole = Flapped(deg, 0f);
+        var part = Flapped(deg, 0f, pointGain: 0.4f);
+        Assert.True(MathF.Abs(whole.pointZ) > 0.01f);
+        Assert.Equal(0.4f * whole.pointZ, part.pointZ, 4);
+        Assert.Equal(whole.lift, part.lift);
+    }
+
     [Fact]
     public void Step_FlatFall_GivesPureDragStraightUp()
     {

@@ -37,6 +37,17 @@ public class TrainingHillSceneTests
             Assert.Equal(source.fWindSpdCurr * 0.1f + 0.8f, a.Transform.LocalScale.Z, 3);
             Assert.True(a.mat!.Color.R > 0f && a.mat.Color.G == 0f, $"{a.GameObject.Name}: {a.mat.Color}");
         }
+
+        // The windsocks at the launches and the landing field hang downwind, the way the arrows' air goes.
+        for (int i = 0; i < 150; i++) scene.Tick(0.02f);
+        var socks = scene.FindObjectsOfType<Windsock>();
+        Assert.True(socks.Count >= 4, $"{socks.Count} windsocks");
+        foreach (var sock in socks)
+        {
+            var d = sock.DownwindDirection;
+            var flat = Aloft.Platform.VMath.Normalize(new Vector3(d.X, 0f, d.Z));
+            Assert.True(Vector3.Dot(flat, source.vtWindDir) > 0.8f, $"{sock.GameObject.Name} hangs toward {d}");
+        }
     }
 
     [Fact]

@@ -75,6 +75,31 @@ public class SailBoatPartsTests
     }
 
     [Fact]
+    public void SlackSheet_LetsTheBoomOutOnlyToItsStop()
+    {
+        var (scene, helm, boom, _, hull) = Helm();
+        hull.IsKinematic = true;
+        helm.mainSheet = -1f;
+        helm.fBoomMaxAngle = 30f;
+        // The wind's push on the sail: a steady turn of the boom about its hinge.
+        boom.GameObject.AddComponent(new Aloft.Tests.Physics.ConstantForce { Torque = new Vector3(0f, 60f, 0f) });
+        scene.FinishLoading();
+        float most = 0f;
+        for (int i = 0; i < 200; i++)
+        {
+            scene.Tick(0.02f);
+            most = MathF.Max(most, MathF.Abs(boom.Angle));
+        }
+        Assert.InRange(MathF.Abs(boom.Angle), 28f, 33f);
+        Assert.True(most < 40f, $"the boom swung out to {most:0}°");
+        // Off the stop the sheet's own (slack) spring is back.
+        boom.GameObject.GetComponent<Aloft.Tests.Physics.ConstantForce>()!.Torque = new Vector3(0f, -20f, 0f);
+        for (int i = 0; i < 100; i++) scene.Tick(0.02f);
+        Assert.True(MathF.Abs(boom.Angle) < 28f);
+        Assert.Equal(0f, boom.Spring);
+    }
+
+    [Fact]
     public void Helm_WithoutItsTillerHinge_IsInert()
     {
         var (scene, helm, boom, _, hull) = Helm(withTiller: false);

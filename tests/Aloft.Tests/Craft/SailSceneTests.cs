@@ -36,7 +36,9 @@ public class SailSceneTests
         Assert.Equal(wind.fWindSpdCurr, wind.vtWorldPointWind.Length(), 2);
 
         var socks = scene.FindObjectsOfType<Windsock>();
-        Assert.NotEmpty(socks);
+        var shore = Assert.Single(socks, s => s.GameObject.Name == "Windsock shore");
+        // On dry ground by the water, within a few hundred metres of the boat.
+        Assert.InRange(Vector3.Distance(shore.Transform.Position, helm!.Transform.Position), 50f, 800f);
         foreach (var s in socks)
             Assert.True(Vector3.Dot(VMath2.Flat(s.DownwindDirection), VMath2.Flat(wind.vtWindDir)) > 0.9f, $"{s.GameObject.Name} points {s.DownwindDirection}");
 
@@ -50,6 +52,22 @@ public class SailSceneTests
         wind.sWindSpd!.Value = 6f;
         Assert.Equal(90f, wind.fWindDir);
         Assert.Equal(6f, game.Services.Preferences.GetFloat("WindSpd"));
+    }
+
+    [Fact]
+    public void DamagedStoredWind_IsRepairedBeforeTheBoatSailsInIt()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt("UseDefaultWind", 0);
+        prefs.SetFloat("WindSpd", -40f);
+        prefs.SetFloat("WindDir", float.NaN);
+        var game = new TestGame(prefs);
+        game.Services.App.Scenes.LoadScene(game.SceneList.Sails.Single().index);
+        var scene = game.ActiveScene;
+        scene.Tick(0.02f);
+        var wind = Wind.In(scene)!;
+        Assert.True(float.IsFinite(wind.fWindDir) && wind.fWindSpdCurr >= 0f && wind.fWindSpdCurr < 40f, $"{wind.fWindSpdCurr} m/s from {wind.fWindDir}°");
+        Assert.True(Aloft.Platform.VMath.IsFinite(wind.vtWorldPointWind));
     }
 
     [Fact]
@@ -106,6 +124,9 @@ public class SailSceneTests
         Assert.True(root.GetProperty("summary").GetProperty("afloat").GetBoolean());
         // A landscape without water is refused.
         Assert.Throws<UsageException>(() => FlyCommand.Run(CliArgs.Parse(["--headless", "--aircraft", "dinghy", "--landscape", "valley"]), new StringWriter(), new StringWriter()));
+        // Options of a flight are refused by name, not ignored.
+        var refused = Assert.Throws<UsageException>(() => FlyCommand.Run(CliArgs.Parse(["--headless", "--aircraft", "dinghy", "--thermals", "off"]), new StringWriter(), new StringWriter()));
+        Assert.Contains("--thermals", refused.Message);
         // A bad timeline is named by file and field.
         File.WriteAllText(inputs, "[{\"t\": 0, \"steer\": 3}]");
         var bad = Assert.Throws<ContentException>(() => FlyCommand.Run(CliArgs.Parse(["--headless", "--aircraft", "dinghy", "--inputs", inputs]), new StringWriter(), new StringWriter()));

@@ -110,7 +110,7 @@ public class GroundScenarioTests
     }
 
     [Theory]
-    [InlineData(true, LandingVerdict.soft, Skip = "Open wing fault: since the wings were re-rigged, a full flare no longer stops the sink (1.53 m/s at touchdown, just over the soft limit); the wing needs its stall and brake authority back before this passes again")]
+    [InlineData(true, LandingVerdict.soft, Skip = "Open wing fault: the flare does not yet round out: begun at 1–1.5 m it touches down at 1.4–1.9 m/s and 23–29 km/h, begun higher the wing stalls before the ground (2.4–3.9 m/s)")]
     [InlineData(false, LandingVerdict.hard)]
     public void LandingOnTheFlatPlain_FlaredIsSoft_HandsUpAtTrimIsHard(bool flare, LandingVerdict expected)
     {

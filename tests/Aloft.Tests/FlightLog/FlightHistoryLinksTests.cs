@@ -169,6 +169,23 @@ public class FlightHistoryLinksTests
         Directory.Delete(dir, true);
     }
 
+    /// <summary>At ×1 a recording of slow frames (20 a second) plays in the window's time, not a frame per window frame.</summary>
+    [Theory]
+    [InlineData(1, 1.0)]
+    [InlineData(4, 4.0)]
+    public void AReplay_KeepsItsSpeed_WhateverTheWindowsFrameRate(int speed, double seconds)
+    {
+        var dir = TempDir();
+        var file = Path.Combine(dir, "slow.replay");
+        FlyCommand.Fly(new FlightSetup { Landscape = "ridge", Fps = 20f }, 6f, links: new FlightLinks { RecordPath = file });
+        var services = new AppServices(new MemoryPreferences());
+        var player = new ReplayPlayer(FlightRecording.Read(file), services);
+        player.SetSpeed(speed);
+        for (int i = 0; i < 60; i++) player.WindowFrame(1f / 60f);
+        Assert.InRange(player.Time, seconds - 0.06, seconds + 0.001);
+        Directory.Delete(dir, true);
+    }
+
     [Fact]
     public void AGhost_FliesTheRecordedTrackBesideTheLiveFlight_Translucent_AndOnlyOverItsOwnLandscape()
     {
@@ -272,6 +289,42 @@ public class FlightHistoryLinksTests
         Assert.Equal("Anna VogelHFPLTPILOTINCHARGE:Mallory", FlightRecording.Read(logs.LastRecording!).Pilot);
         prefs.Dispose();
         Directory.Delete(dir, true);
+    }
+
+    /// <summary>The menu's simple entry: Change, type with Shift for capitals, Backspace, Enter keeps; Escape leaves the name as it was.</summary>
+    [Fact]
+    public void TheMenusPilotEntry_TypesAName_AndEscapeLeavesItAsItWas()
+    {
+        var prefs = new MemoryPreferences();
+        var services = new AppServices(prefs);
+        GameScenes.Register(services.App.Scenes);
+        var menu = services.App.Scenes.LoadScene(1);
+        var entry = menu.FindObjectOfType<PilotNameEntry>()!;
+        void Press(params string[] keys)
+        {
+            services.Input.BeginFrame();
+            foreach (var k in keys) services.Input.SetKey(k, true);
+            menu.Tick(0.02f);
+            services.Input.BeginFrame();
+            foreach (var k in keys) services.Input.SetKey(k, false);
+            menu.Tick(0.02f);
+        }
+        entry.Toggle();
+        Assert.True(entry.Editing);
+        Assert.False(entry.canvas!.KeyNavigation);
+        Press("left shift", "a");
+        foreach (var k in new[] { "n", "n", "x", "backspace", "a", "space" }) Press(k);
+        Press("left shift", "v");
+        foreach (var k in new[] { "o", "g", "e", "l", "enter" }) Press(k);
+        Assert.False(entry.Editing);
+        Assert.Equal("Anna Vogel", PilotName.Read(prefs));
+        Assert.Equal("Pilot: Anna Vogel", entry.label!.Text);
+        Assert.True(entry.canvas.KeyNavigation);
+
+        entry.Toggle();
+        foreach (var k in new[] { "backspace", "backspace", "z", "escape" }) Press(k);
+        Assert.False(entry.Editing);
+        Assert.Equal("Anna Vogel", PilotName.Read(prefs));
     }
 
     [Theory]

@@ -101,6 +101,9 @@ public class ReplayTests
                 new InputKey { t = 1f, run = 1f },
                 new InputKey { t = 6f, run = 1f, brakeL = 0.7f, trim = 0.3f },
                 new InputKey { t = 9f, run = 1f, speedBar = 1f, rearRisers = 1f },
+                // A collapse on the bar: the front risers are part of the tape too.
+                new InputKey { t = 11f, run = 1f, speedBar = 1f, rearRisers = 1f, collapseL = 0.5f },
+                new InputKey { t = 12f, run = 1f, speedBar = 1f, rearRisers = 1f },
                 new InputKey { t = 13f, run = 1f, brakeR = 0.5f },
             },
         };
@@ -150,7 +153,8 @@ public class ReplayTests
         { "not ours", _ => "IGC file\nAXAL\n"u8.ToArray(), "header" },
         { "newer version", b => { b = (byte[])b.Clone(); b[8] = 9; return b; }, "version" },
         { "cut short", b => b[..(b.Length * 2 / 3)], "frames" },
-        { "body damaged", b => { b = (byte[])b.Clone(); for (int i = b.Length - 40; i < b.Length - 20; i++) b[i] ^= 0x5a; return b; }, "frames" },
+        // The body's tail holds the last frames or the events, whichever the flight wrote last.
+        { "body damaged", b => { b = (byte[])b.Clone(); for (int i = b.Length - 40; i < b.Length - 20; i++) b[i] ^= 0x5a; return b; }, "frames|events" },
         { "header not JSON", b => { b = (byte[])b.Clone(); b[13] = (byte)'#'; return b; }, "header" },
     };
 
@@ -165,7 +169,7 @@ public class ReplayTests
         File.WriteAllBytes(bad, damage(File.ReadAllBytes(good)));
         var e = Assert.Throws<ContentException>(() => FlightRecording.Read(bad));
         Assert.Equal(Path.GetFullPath(bad), e.Path);
-        Assert.True(e.Field.StartsWith(field), $"{what}: field '{e.Field}' ({e.Message})");
+        Assert.True(field.Split('|').Any(e.Field.StartsWith), $"{what}: field '{e.Field}' ({e.Message})");
         Directory.Delete(dir, true);
     }
 

@@ -137,6 +137,29 @@ public class CanopyPressureTests
         }
     }
 
+    [Theory]
+    [InlineData("sea-cliffs")]
+    [InlineData("ridge")]
+    public void AWingHeldUpOnTheLaunch_KeepsItsAir_AndTakesOffFull(string landscape)
+    {
+        // Standing six seconds in the site's wind (on the sea cliffs the held cells meet it at −5 to −9°),
+        // then the run off the launch (a run from standing that never lifts off proves nothing, so the
+        // ridge runs at once).
+        var inputs = landscape == "ridge"
+            ? new List<InputKey> { new() { t = 0f } }
+            : new List<InputKey> { new() { t = 0f, run = 0f } };
+        var s = new FlightSession(new FlightSetup { Landscape = landscape, Inputs = inputs });
+        var canopy = CanopyOf(s);
+        float lowest = 1f;
+        while (s.Time < (landscape == "ridge" ? 15f : 6f))
+        {
+            s.Frame();
+            lowest = MathF.Min(lowest, canopy.MinPressure);
+        }
+        Assert.True(lowest > 0.9f, $"{landscape}: a cell fell to {lowest:0.00} of its pressure on the launch");
+        if (landscape == "ridge") Assert.True(s.Tracker!.launch!.Phase == Aloft.GameFlow.LaunchPhase.Flying, "the ridge launch never lifted off");
+    }
+
     [Fact]
     public void TheGamesFlightScene_CarriesTheCanopyPressure_AndAFrontCollapseThereReopens()
     {

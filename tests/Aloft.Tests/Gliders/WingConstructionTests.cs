@@ -142,6 +142,26 @@ public class WingConstructionTests
     }
 
     [Fact]
+    public void SetUpWing_CalledAgain_ChangesNothing()
+    {
+        var f = new WingFixture(5, w => { w.brakeGain = 2f; w.brakeDragFac = 0.3f; w.brakeLineGain = 0.04f; w.cellPressureGain_H = 100f; w.cellPressureGain_V = 50f; });
+        var w = f.Wing;
+        int joints = f.Cells.Sum(c => c.GetComponents<SpringJoint>().Count);
+        var masses = f.Cells.Select(c => c.GetComponent<RigidBody>()!.Mass).ToArray();
+        var gains = w.rearLineBrakeGain.ToArray();
+        var build = typeof(Paraglider).GetMethod("SetUpWing", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        build.Invoke(w, null);
+        build.Invoke(w, null);
+        Assert.Equal(0.6f, w.brakeDragFac, 5);
+        Assert.Equal(0.08f, w.brakeLineGain, 5);
+        Assert.Equal(200f, w.cellPressureGain_H);
+        Assert.Equal(100f, w.cellPressureGain_V);
+        Assert.Equal(joints, f.Cells.Sum(c => c.GetComponents<SpringJoint>().Count));
+        Assert.Equal(masses, f.Cells.Select(c => c.GetComponent<RigidBody>()!.Mass).ToArray());
+        Assert.Equal(gains, w.rearLineBrakeGain);
+    }
+
+    [Fact]
     public void EqualCells_ShareTheFabricMass_AndCarryTheirEnclosedAir()
     {
         // 1 × 1 × 1 boxes: 1 m³ each.

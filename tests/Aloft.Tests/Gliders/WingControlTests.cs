@@ -7,9 +7,9 @@ namespace Aloft.Tests.Gliders;
 public class WingControlTests
 {
 
-    private static Paraglider Controlled(float left, float right, float trim, bool rr)
+    private static Paraglider Controlled(float left, float right, float trim, bool rr, float spinResistance = 0f)
     {
-        var f = new WingFixture(7);
+        var f = new WingFixture(7, w => w.spinResistance = spinResistance);
         var pilot = f.Scene.Flight.Pilot;
         pilot.fLeftIn = left;
         pilot.fRightIn = right;
@@ -30,15 +30,36 @@ public class WingControlTests
     [Theory]
     [InlineData(false, 2.5f, 1.5f)]
     [InlineData(true, 0.5f, 0.5f)]
-    public void FullLeftBrake_PullsTheLeftRearLines_AndAddsDragUnlessOnRearRisers(bool rearRisers, float leftDrag, float centreDrag)
+    public void FullLeftBrake_PullsTheLeftRearLines_AndAddsDragAndFlapUnlessOnRearRisers(bool rearRisers, float leftDrag, float centreDrag)
     {
         var w = Controlled(-1f, 0f, 0f, rearRisers);
         for (int c = 0; c < 3; c++) Assert.Equal(leftDrag, w.fluidEffector[c].drag.facZ, 5);
         Assert.Equal(centreDrag, w.fluidEffector[3].drag.facZ, 5);
         for (int c = 4; c < 7; c++) Assert.Equal(0.5f, w.fluidEffector[c].drag.facZ, 5);
+        // The trailing edge follows the brake hand, not the rear risers: full on the left, half on the centre cell.
+        float flap = rearRisers ? 0f : 1f;
+        for (int c = 0; c < 3; c++) Assert.Equal(flap, w.fluidEffector[c].flap, 5);
+        Assert.Equal(flap * 0.5f, w.fluidEffector[3].flap, 5);
+        for (int c = 4; c < 7; c++) Assert.Equal(0f, w.fluidEffector[c].flap);
         for (int i = 0; i < 3; i++) Assert.Equal(w.rearLineLength[i] - w.rearLineBrakeGain[i], w.rearLines[i].MaxDistance, 5);
         Assert.Equal(w.rearLineLength[3] - w.rearLineBrakeGain[3] * 0.5f, w.rearLines[3].MaxDistance, 5);
         for (int i = 4; i <= 7; i++) Assert.Equal(w.rearLineLength[i], w.rearLines[i].MaxDistance, 5);
+    }
+
+    [Theory]
+    [InlineData(0f, 1f, 0.4f)]
+    [InlineData(1f, 0.4f, 0.4f)]
+    [InlineData(0.5f, 0.7f, 0.4f)]
+    public void SpinResistance_LetsOnlyTheHandsCommonPullHoldAStall(float resistance, float leftHold, float rightHold)
+    {
+        // Left full, right 40 %: the flaps follow each hand; what holds the flow separated is the
+        // common 40 % plus, on the deeper side, the share of the rest that the wing lets spin.
+        var w = Controlled(-1f, -0.4f, 0f, false, resistance);
+        Assert.Equal(1f, w.fluidEffector[0].flap, 5);
+        Assert.Equal(0.4f, w.fluidEffector[6].flap, 5);
+        for (int c = 0; c < 3; c++) Assert.Equal(leftHold, w.fluidEffector[c].separationFlap, 5);
+        Assert.Equal((leftHold + rightHold) * 0.5f, w.fluidEffector[3].separationFlap, 5);
+        for (int c = 4; c < 7; c++) Assert.Equal(rightHold, w.fluidEffector[c].separationFlap, 5);
     }
 
     [Fact]

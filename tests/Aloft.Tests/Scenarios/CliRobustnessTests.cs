@@ -52,7 +52,7 @@ public class CliRobustnessTests
         {
             // A bound below the wing's own trim speed: any flight breaks it.
             var file = Path.Combine(content, "aircraft", "cirrus.json");
-            File.WriteAllText(file, File.ReadAllText(file).Replace("\"trimKmh\": 38", "\"trimKmh\": 38, \"maxSpeedKmh\": 20"));
+            File.WriteAllText(file, File.ReadAllText(file).Replace("\"catalogue\": {", "\"catalogue\": { \"maxSpeedKmh\": 20,"));
             var report = Path.Combine(content, "report.json");
             var env = new Dictionary<string, string> { ["ALOFT_CONTENT"] = content };
             var (rc, _, stderr) = ChildProgram.Run(env, "fly", "--headless", "--landscape", "none", "--seconds", "5", "--strict", "--report", report);

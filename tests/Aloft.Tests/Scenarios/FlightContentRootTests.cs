@@ -27,13 +27,14 @@ public sealed class FlightContentRootTests : IDisposable
     public void AFlightFromAnotherFolder_FliesItsOwnWing_BesideTheProgramsOwnUnchanged()
     {
         var alone = new FlightSession(Trimmed(null));
-        alone.RunUntil(8f);
+        alone.RunUntil(20f);
 
         var shipped = new FlightSession(Trimmed(null));
         var heavy = new FlightSession(Trimmed(_root));
         Assert.Equal(_root, heavy.Scene.Flight.ContentRoot);
         Assert.Equal(Path.Combine(_root, "aircraft", "cirrus.json"), heavy.Template.SourcePath);
-        while (shipped.Time < 8f - 1e-4f)
+        // Long enough for the launch's swing to die down: then the heavier glide is plainly faster.
+        while (shipped.Time < 20f - 1e-4f)
         {
             shipped.Frame();
             heavy.Frame();

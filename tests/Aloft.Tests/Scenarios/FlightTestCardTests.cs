@@ -69,6 +69,10 @@ public class FlightTestCardTests
         Assert.True(front.Folded, $"{aircraft}: a front collapse did not fold the canopy");
         Assert.True(front.ReopenSeconds <= 3f, $"{aircraft}: the front collapse reopened after {front.ReopenSeconds} s");
         Assert.True(front.BackDeg > 5f, $"{aircraft}: the wing fell back only {front.BackDeg:0}° in a front collapse");
+        // The big collapse on full bar (three quarters of the span, past the centre) reopens by itself too.
+        var fast = card.AcceleratedCollapse!;
+        Assert.True(fast.Folded && fast.ReopenSeconds != null, $"{aircraft}: 75 % collapse on the bar folded {fast.Folded}, reopened after {fast.ReopenSeconds} s");
+        Assert.True(MathF.Abs(fast.TurnDeg) < 360f, $"{aircraft}: turned {fast.TurnDeg:0}° after a 75 % collapse on the bar");
     }
 
     [Fact]
@@ -86,14 +90,14 @@ public class FlightTestCardTests
             var table = stdout.ToString();
             foreach (var row in new[] { "trim speed", "top speed", "minimum speed", "speed range by brakes", "brake travel to the symmetric stall",
                          "stall entry", "stall exit", "360° at 50 %", "360° at 100 %", "spiral sink", "spontaneous exit", "roll damping",
-                         "pitch surge", "full bar", "50 % one-side collapse", "front collapse" })
+                         "pitch surge", "full bar", "50 % one-side collapse", "front collapse", "75 % collapse on full bar" })
                 Assert.Contains(row, table);
             Assert.Contains("'breeze'", stderr.ToString());
 
             var json = JsonNode.Parse(File.ReadAllText(report))!.AsObject();
             Assert.Equal("breeze", json["aircraft"]!.GetValue<string>());
             foreach (var key in new[] { "trim", "topSpeed", "minSpeedKmh", "speedRangeByBrakesKmh", "stall", "turnHalfBrake", "turnFullBrake",
-                         "spiral", "rollDamping", "surgeOnRelease", "fullBarExit", "sideCollapse", "frontCollapse", "healthy", "allUpKg" })
+                         "spiral", "rollDamping", "surgeOnRelease", "fullBarExit", "sideCollapse", "frontCollapse", "acceleratedCollapse", "healthy", "allUpKg" })
                 Assert.True(json.ContainsKey(key), $"the report has no '{key}'");
             Assert.True(json["healthy"]!.GetValue<bool>());
             Assert.InRange(json["trim"]!["airspeedKmh"]!.GetValue<double>(), 30, 45);
@@ -101,5 +105,35 @@ public class FlightTestCardTests
             Assert.NotNull(json["frontCollapse"]!["reopenSeconds"]);
         }
         finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Fact]
+    public void AWingThatReachesNoFigure_IsReportedSo_InTheTableAndAsNullsInTheReport()
+    {
+        // What a wing without a stall, a spiral, a full turn or a fold shows, and a broken flight.
+        var card = new FlightCard("lame", 85f,
+            new CardGlide(38f, 1.1f), new CardGlide(float.NaN, float.NaN),
+            new CardStall(null, 26f, false, null, 2.8f, -21f, 12f, null),
+            new CardTurn(0.5f, null, 1.2f, 9f, 6.5f), new CardTurn(1f, 15f, 1.4f, 30f, 24f),
+            new CardSpiral(3.1f, false, false, null, null),
+            new CardRollDamping(null, 4),
+            new CardPitch(15f, -10f, 7, null, null), new CardPitch(3f, -5f, 5, 12f, 9f),
+            new CardCollapse(0.5f, false, 0f, null), null, new CardCollapse(0.75f, true, -20f, null, 30f, 20f, 6f),
+            false, "SideCollapse: the flight went non-finite at 17.2 s");
+        var table = card.Table();
+        foreach (var words in new[] { "no stall within full travel", "no stall: sink 2.8 m/s", "not within 15 s", "no full turn (6.5°/s)",
+                     "no spiral dive (3.1 m/s at most)", "still banked 20 s after the release (4 swings)", "the canopy did not fold",
+                     "not flown", "not by itself within 20 s", "UNHEALTHY: SideCollapse: the flight went non-finite", "top speed (full speed bar)           - at - sink" })
+            Assert.Contains(words, table);
+        Assert.DoesNotContain("NaN", table);
+
+        var json = card.ToJson();
+        Assert.Null(json["stall"]!["brakeTravel"]);
+        Assert.Null(json["topSpeed"]!["airspeedKmh"]);
+        Assert.Null(json["turnHalfBrake"]!["seconds360"]);
+        Assert.Null(json["frontCollapse"]);
+        Assert.False(json["healthy"]!.GetValue<bool>());
+        Assert.Contains("non-finite", json["healthProblem"]!.GetValue<string>());
+        Assert.Contains("| brake travel to the symmetric stall | no stall within full travel |", card.Markdown());
     }
 }

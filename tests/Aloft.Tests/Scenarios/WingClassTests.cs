@@ -47,6 +47,49 @@ public class WingClassTests
         Assert.True(MathF.Abs(shown - trim.AirspeedKmh) <= 1f, $"{aircraft}: the catalogue says {shown} km/h, the wing flies {trim.AirspeedKmh:0.0}");
     }
 
+    [Theory]
+    [InlineData("cirrus")]
+    [InlineData("breeze")]
+    [InlineData("falcon")]
+    public void Catalogue_ShowsWhatTheWingFlies_AsTheContentToolWroteIt(string aircraft)
+    {
+        // The figures are written by `wing-figures` from the full polar; flown again they must agree to
+        // the last stored digit (a template retuned without rerunning the tool fails here).
+        var flown = WingFigures.Fly(aircraft);
+        var shown = AircraftTemplate.Load(aircraft).catalogue;
+        Assert.True(MathF.Abs(shown.trimKmh - flown.TrimKmh) <= 0.1f, $"{aircraft}: trim {shown.trimKmh} in the catalogue, {flown.TrimKmh} flown: run wing-figures");
+        Assert.True(MathF.Abs(shown.topSpeedKmh - flown.TopSpeedKmh) <= 0.1f, $"{aircraft}: top speed {shown.topSpeedKmh} in the catalogue, {flown.TopSpeedKmh} flown");
+        Assert.True(MathF.Abs(shown.minSinkMs - flown.MinSinkMs) <= 0.01f, $"{aircraft}: min sink {shown.minSinkMs} in the catalogue, {flown.MinSinkMs} flown");
+        Assert.True(MathF.Abs(shown.bestGlide - flown.BestGlide) <= 0.1f, $"{aircraft}: best glide {shown.bestGlide} in the catalogue, {flown.BestGlide} flown");
+    }
+
+    [Theory]
+    [InlineData("cirrus")]
+    [InlineData("breeze")]
+    [InlineData("falcon")]
+    public void Trim_MovesTheTrimSpeedAtMostTwoKilometresAnHourPerCentimetreOfRearLine(string aircraft)
+    {
+        // Trim −1 and +1 lengthen and shorten every rear line by the template's trim range: a stable wing
+        // answers a centimetre of rigging with a little speed, not with a different wing.
+        var range = AircraftTemplate.FloatField(AircraftTemplate.Load(aircraft).paraglider, "trimRange", 0f);
+        Assert.True(range > 0f);
+        var glides = ParallelFlights.Run(new[] { -1f, 1f }, trim => PolarCommand.Glide(aircraft, 0f, trim, 25f, 6f));
+        float slow = glides[0].AirspeedKmh, fast = glides[1].AirspeedKmh;
+        float perCm = (fast - slow) / (2f * range * 100f);
+        Assert.True(fast > slow + 1f, $"{aircraft}: trim +1 flies {fast:0.0}, −1 {slow:0.0} km/h");
+        Assert.True(perCm <= 2f, $"{aircraft}: {perCm:0.00} km/h per cm of rear line ({slow:0.0} … {fast:0.0} km/h over ±{range * 100f:0.0} cm)");
+    }
+
+    [Fact]
+    public void WingFigures_AreWrittenInPlace_KeepingTheRestOfTheTemplate()
+    {
+        const string before = "{\n  // comment kept\n  \"catalogue\": { \"id\": 1, \"trimKmh\": 38, \"minSinkMs\": 9 },\n  \"pilot\": {}\n}";
+        var text = new WingFigures(38.4f, 51.5f, 1.06f, 9.6f).WriteInto(before, "t.json");
+        Assert.Equal("{\n  // comment kept\n  \"catalogue\": { \"id\": 1, \"trimKmh\": 38.4, \"topSpeedKmh\": 51.5, \"minSinkMs\": 1.06, \"bestGlide\": 9.6 },\n  \"pilot\": {}\n}", text);
+        var e = Assert.Throws<Aloft.Content.ContentException>(() => new WingFigures(1, 2, 3, 4).WriteInto("{ \"catalogue\": {} }", "t.json"));
+        Assert.Contains("trimKmh", e.Message);
+    }
+
     private static (float kmh, float glide) BarGlide(string aircraft, float bar)
     {
         var s = new FlightSession(new FlightSetup { Aircraft = aircraft, Inputs = { new InputKey { t = 0f, speedBar = bar } } });
@@ -66,24 +109,27 @@ public class WingClassTests
         return ((float)(speed / n) * 3.6f, (float)(horiz / -vy));
     }
 
+    // The vario's stray either side of its mean (m/s) and the load's from 1 g, from 20 s to 30 s after the
+    // launch: the school and intermediate wings are settled by then; the performance wing's slow pitch
+    // swing takes longer.
     [Theory]
-    [InlineData("cirrus")]
-    [InlineData("breeze")]
-    [InlineData("falcon")]
-    public void SteadyGlide_HasNoSelfSustainedWobble_TheVarioSettlesAndThePilotHangsInOneG(string aircraft)
+    [InlineData("cirrus", 0.03f, 0.02f)]
+    [InlineData("breeze", 0.03f, 0.02f)]
+    [InlineData("falcon", 0.12f, 0.03f)]
+    public void SteadyGlide_HasNoSelfSustainedWobble_TheVarioSettlesAndThePilotHangsInOneG(string aircraft, float earlySpread, float earlyLoad)
     {
         var s = new FlightSession(new FlightSetup { Aircraft = aircraft });
         // The pilot's body no longer rocks under the risers (that wobble was ±0.3 m/s at 1.3 Hz and
         // never stopped); what is left of the launch is a slow pitch swing of the whole wing, which
-        // has died down to a few centimetres a second after 40 s.
+        // has died down to a few centimetres a second after 20 s (40 s on the performance wing).
         s.RunUntil(20f);
         var early = Band(s, 30f);
         s.RunUntil(40f);
         var late = Band(s, 50f);
-        Assert.True(early.spread <= 0.12f, $"{aircraft}: vario {early.min:0.000} … {early.max:0.000} m/s from 20 s to 30 s");
+        Assert.True(early.spread <= earlySpread, $"{aircraft}: vario {early.min:0.000} … {early.max:0.000} m/s from 20 s to 30 s");
         Assert.True(late.spread <= 0.04f, $"{aircraft}: vario {late.min:0.000} … {late.max:0.000} m/s from 40 s to 50 s");
-        Assert.InRange(early.minLoad, 0.97f, 1.03f);
-        Assert.InRange(early.maxLoad, 0.97f, 1.03f);
+        Assert.InRange(early.minLoad, 1f - earlyLoad, 1f + earlyLoad);
+        Assert.InRange(early.maxLoad, 1f - earlyLoad, 1f + earlyLoad);
         Assert.InRange(late.minLoad, 0.98f, 1.02f);
         Assert.InRange(late.maxLoad, 0.98f, 1.02f);
     }

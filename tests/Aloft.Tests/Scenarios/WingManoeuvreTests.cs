@@ -78,6 +78,9 @@ public class WingManoeuvreTests
         }
         Assert.True(circle <= 18f, $"{aircraft}: the first circle of full left brake took {circle:0.0} s");
         Assert.True(shift <= MaxWeightShift, $"{aircraft}: weight shift {shift:0.00} m");
+        // The school and intermediate wings resist a spin (only both hands together hold a stall), so a
+        // full brake on one side is a hard turn; the performance wing lets the braked side go and winds
+        // into a spiral dive. Neither runs away.
         if (spirals) Assert.True(maxSink > 8f, $"{aircraft}: held for 35 s the turn sank at most {maxSink:0.0} m/s: no spiral dive");
         else Assert.InRange(maxSink, 2f, 6f);
         Assert.True(maxSink < 18f, $"{aircraft}: sink {maxSink:0.0} m/s");
@@ -93,6 +96,52 @@ public class WingManoeuvreTests
             else if (float.IsNaN(recovered)) recovered = s.Time - 45f;
         }
         Assert.True(recovered <= 30f, $"{aircraft}: level glide again only {recovered:0.0} s after the release");
+    }
+
+    // Seconds after a sudden release of a full stall until the wing flies normally again without input:
+    // the performance wing's surge and dive take longer to die down (its pilot is expected to check them).
+    [Theory]
+    [InlineData("cirrus", 15f)]
+    [InlineData("breeze", 15f)]
+    [InlineData("falcon", 30f)]
+    public void BothBrakes_HalfWayFliesSlowly_HeldFullStallsTheWingBehindThePilot_AndReleasedItFliesAgain(string aircraft, float recovery)
+    {
+        // Two flights side by side: half brakes, and full brakes, each held 22 s then let go.
+        var flights = ParallelFlights.Run(new[] { 0.5f, 1f }, b =>
+        {
+            var s = new FlightSession(new FlightSetup { Aircraft = aircraft, Landscape = null, Inputs = FlightScenarioTests.Pull(10f, b, b, release: 32f) });
+            s.RunUntil(10f);
+            float maxSink = 0f, minPitch = 0f, flying = float.NaN;
+            double held = 0;
+            int n = 0;
+            while (s.Time < 60f)
+            {
+                s.Frame();
+                var st = s.State;
+                Assert.True(s.AllFinite());
+                if (s.Time < 32f)
+                {
+                    maxSink = MathF.Max(maxSink, -st.ClimbMs);
+                    minPitch = MathF.Min(minPitch, st.PitchDeg);
+                    if (s.Time > 26f) { held -= st.ClimbMs; n++; }
+                }
+                else
+                {
+                    bool ok = -st.ClimbMs < 2.5f && st.AirspeedKmh > 30f && st.PitchDeg > -25f;
+                    if (!ok) flying = float.NaN;
+                    else if (float.IsNaN(flying)) flying = s.Time - 32f;
+                }
+            }
+            return (maxSink, minPitch, heldSink: (float)(held / n), flying);
+        });
+        var half = flights[0];
+        var full = flights[1];
+        // Half brakes: a swing back as the brakes go on, then a slow glide (no stall).
+        Assert.True(half.heldSink < 1.6f && half.minPitch > -25f, $"{aircraft}: half brakes held sank {half.heldSink:0.0} m/s, wing {half.minPitch:0}° behind: stalled");
+        Assert.True(full.maxSink < 10f, $"{aircraft}: the stall sank {full.maxSink:0.0} m/s");
+        Assert.True(full.minPitch < -25f, $"{aircraft}: full brakes dropped the wing only {full.minPitch:0}° behind the pilot");
+        Assert.InRange(full.heldSink, 5f, 8f);
+        Assert.True(full.flying <= recovery, $"{aircraft}: flying normally again only {full.flying:0.0} s after the release");
     }
 
     [Theory]

@@ -113,6 +113,8 @@ public class InputMapperTests
     [Theory]
     [InlineData("z", "CollapseL", "CollapseR")]
     [InlineData("x", "CollapseR", "CollapseL")]
+    [InlineData("pad lb", "CollapseL", "CollapseR")]
+    [InlineData("pad rb", "CollapseR", "CollapseL")]
     public void FrontRiserKey_ThroughTheShippedBindings_PullsItsOwnSideIn_AndLetsGoFaster(string key, string pulled, string other)
     {
         var mapper = new InputMapper(Shipped());
