@@ -45,6 +45,8 @@ internal sealed class TerrainShader : IDisposable
         out float field;
         out float steep;
         out vec2 wall;
+        out float mottle;
+        uniform sampler2D texture0;
         void main()
         {
             vec3 wp = vec3(matModel * vec4(vertexPosition, 1.0));
@@ -67,6 +69,11 @@ internal sealed class TerrainShader : IDisposable
             // On steep ground the detail is read across the face, not from above (no streaks down cliffs).
             wall = abs(n.x) > abs(n.z) ? wp.zy : wp.xy;
             dist = length(wp - viewPos);
+            // The coarse mottle is read per vertex (a fetch per pixel saved), at the mip level of the
+            // terrain's vertex spacing there (7.8 m near, doubling with each level of detail).
+            float lod = 3.4 + clamp(log2(max(dist, 1.0) / 400.0) + 1.0, 0.0, 5.0);
+            vec2 uvm = (1.0 - n.y) > 0.35 ? wall : wxz;
+            mottle = textureLod(texture0, mat2(0.8, 0.6, -0.6, 0.8) * uvm * 0.0052 + 0.37, lod).r;
             float f = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             fog = 1.0 - (1.0 - f) * (1.0 - f);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -83,6 +90,7 @@ internal sealed class TerrainShader : IDisposable
         in float field;
         in float steep;
         in vec2 wall;
+        in float mottle;
         uniform sampler2D texture0;
         uniform vec3 fogColor;
         uniform vec3 detail;
@@ -95,10 +103,10 @@ internal sealed class TerrainShader : IDisposable
                 float nearW = 1.0 - smoothstep(detail.x * 0.3, detail.x, dist);
                 vec2 uv = steep > 0.35 ? wall : wxz;
                 float farW = 1.0 - smoothstep(detail.y * 0.4, detail.y, dist);
-                vec4 coarse = texture(texture0, mat2(0.8, 0.6, -0.6, 0.8) * uv * 0.0052 + 0.37);
                 if (field > 0.02)
                 {
-                    vec2 p = wxz + (coarse.gb - 0.5) * 70.0;
+                    vec2 warp = texture(texture0, mat2(0.8, 0.6, -0.6, 0.8) * wxz * 0.0052 + 0.37).gb;
+                    vec2 p = wxz + (warp - 0.5) * 70.0;
                     vec2 q = p * vec2(1.0 / 150.0, 1.0 / 110.0);
                     // Rows of fields shifted against each other (no grid), and some fields split in two.
                     q.x += fract(sin(floor(q.y) * 91.7) * 4375.85) ;
@@ -110,7 +118,7 @@ internal sealed class TerrainShader : IDisposable
                     vec3 crop = h < 0.3 ? vec3(0.80, 0.71, 0.38) : h < 0.55 ? vec3(0.38, 0.55, 0.19)
                               : h < 0.75 ? vec3(0.50, 0.40, 0.28) : vec3(0.62, 0.67, 0.30);
                     float rows = h > 0.5 ? f.x : f.y;
-                    crop *= 1.0 - 0.14 * (1.0 - smoothstep(40.0, 160.0, dist)) * (0.5 + 0.5 * sin(rows * 356.0));
+                    crop *= 1.0 - 0.14 * (1.0 - smoothstep(25.0, 90.0, dist)) * (0.5 + 0.5 * sin(rows * 356.0));
                     float edge = min(min(f.x, 1.0 - f.x) * (split > 0.55 ? 75.0 : 150.0), min(f.y, 1.0 - f.y) * 110.0);
                     crop = mix(crop, vec3(0.17, 0.27, 0.11), (1.0 - smoothstep(1.5, 4.5, edge)) * 0.85);
                     base = mix(base, crop, field);
@@ -120,7 +128,7 @@ internal sealed class TerrainShader : IDisposable
                     float fine = texture(texture0, uv * 0.043).r;
                     base *= 1.0 + (fine - 0.5) * nearW * (0.4 + steep);
                 }
-                base *= 1.0 + (coarse.r - 0.5) * farW * (0.4 - 0.15 * steep);
+                base *= 1.0 + (mottle - 0.5) * farW * (0.4 - 0.15 * steep);
             }
             finalColor = vec4(mix(base * light, fogColor, fog), 1.0);
         }
@@ -175,8 +183,7 @@ internal sealed class TerrainShader : IDisposable
     /// <summary>
     /// 256² texels that tile seamlessly: red a grain of value noise over five octaves (cells 64 … 4
     /// texels), green and blue two smooth noises (cells 64 and 32) that bend the field borders. Fixed seed:
-    /// the ground looks the same every run. Mipmapped and filtered trilinearly, so it greys out smoothly
-    /// with distance instead of shimmering.
+    /// the ground looks the same every run. Mipmapped, so it greys out with distance instead of shimmering.
     /// </summary>
     private static unsafe Texture2D MakeDetailTexture()
     {
@@ -210,7 +217,9 @@ internal sealed class TerrainShader : IDisposable
         var tex = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        // Bilinear within the nearest mip level: half the texel reads of trilinear on the software
+        // renderer, and on noise the steps between levels do not show.
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         return tex;
     }

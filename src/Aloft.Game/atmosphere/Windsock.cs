@@ -92,10 +92,28 @@ public sealed class Windsock : Component
         return sock;
     }
 
+    // Other places the pole may stand, and the point whose ground it should share (a launch on a cliff
+    // top must not get its sock at the cliff's foot): the first start picks the place nearest in height.
+    private Vector3[]? _places;
+    private Vector3 _sameGroundAs;
+
     protected override void Start()
     {
         _terrain = Scene.FindObjectOfType<TerrainManager>();
         source ??= Scene.FindObjectOfType<IWindSource>();
+        if (_places != null && _terrain != null)
+        {
+            float want = _terrain.SampleHeight(_sameGroundAs);
+            var best = Transform.Position;
+            float bestGap = MathF.Abs(_terrain.SampleHeight(best) - want);
+            foreach (var p in _places)
+            {
+                float gap = MathF.Abs(_terrain.SampleHeight(p) - want);
+                if (gap < bestGap - 0.5f) { best = p; bestGap = gap; }
+            }
+            Transform.Position = best;
+            _places = null;
+        }
     }
 
     protected override void LateUpdate()
@@ -168,7 +186,8 @@ public sealed class Windsock : Component
 
     /// <summary>
     /// The windsocks of a landscape: one beside each launch site (18 m to the right of the take-off, a few
-    /// metres ahead, where a pilot on the launch sees it) and one at the edge of each landing field.
+    /// metres ahead, where a pilot on the launch sees it — or, where the ground there falls away, the
+    /// place beside or behind the take-off nearest its height) and one at the edge of each landing field.
     /// </summary>
     public static List<Windsock> PlaceForLandscape(Scene scene, IEnumerable<(Vector3 Position, float BearingDeg)> launches,
         IEnumerable<(Vector3 Position, float RadiusM)> landingFields, IWindSource? source = null)
@@ -180,7 +199,11 @@ public sealed class Windsock : Component
             float b = bearing * (MathF.PI / 180f);
             var fwd = new Vector3(MathF.Sin(b), 0f, MathF.Cos(b));
             var right = new Vector3(fwd.Z, 0f, -fwd.X);
-            list.Add(Create(scene, pos + right * 18f + fwd * 4f, source, $"Windsock launch {++n}"));
+            var sock = Create(scene, pos + right * 18f + fwd * 4f, source, $"Windsock launch {++n}");
+            // Where the right-hand place falls away (a cliff edge, a gully), the left or behind the take-off.
+            sock._places = new[] { pos - right * 18f + fwd * 4f, pos + right * 14f - fwd * 10f, pos - right * 14f - fwd * 10f, pos - fwd * 16f };
+            sock._sameGroundAs = pos;
+            list.Add(sock);
         }
         n = 0;
         foreach (var (pos, radius) in landingFields)

@@ -74,8 +74,10 @@ public static class FlightScene
 
         var wind = new GameObject(scene, "Wind").AddComponent(new Wind2 { cam = camObj });
         WindSourceInstall.Install(scene, def, objects.Manager, wind);
-        var middle = def.Tiles.Count == 0 ? Vector2.Zero
-            : def.Tiles.Aggregate(Vector2.Zero, (a, t) => a + new Vector2(t.Position.X + def.TileWidthM * 0.5f, t.Position.Z + def.TileLengthM * 0.5f)) / def.Tiles.Count;
+        // The clouds' square centres on the landscape (a streamed one's tiles are its generator's grid).
+        var middle = def.Tiles.Count > 0
+            ? def.Tiles.Aggregate(Vector2.Zero, (a, t) => a + new Vector2(t.Position.X + def.TileWidthM * 0.5f, t.Position.Z + def.TileLengthM * 0.5f)) / def.Tiles.Count
+            : def.Generator is { } gen ? new Vector2(gen.TilesX * def.TileWidthM * 0.5f, gen.TilesZ * def.TileLengthM * 0.5f) : Vector2.Zero;
         CumulusField.Install(scene, wind, middle);
         Windsock.PlaceForLandscape(scene, def.LaunchSites.Select(s => (s.Position, s.WindDir)),
             def.LandingFields.Select(f => (f.Position, f.RadiusM)), wind);

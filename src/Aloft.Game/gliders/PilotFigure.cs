@@ -8,7 +8,8 @@ namespace Aloft.Gliders;
 /// The pilot as drawn: a figure sitting in the harness in place of the pilot body's box — seat board and
 /// back protector in the harness colour, a jacket, a helmet, legs hanging forward from the seat (or lying
 /// in the pod of a pod harness, a box more than a metre long) — made to fit the body's box, which stays the
-/// collider and the drag element. The arms are the pilot's own objects (they follow the brakes).
+/// collider and the drag element. It leans with the weight shift (<see cref="PilotPosture"/>); the arms
+/// are the pilot's own objects (they follow the brakes).
 /// </summary>
 public static class PilotFigure
 {
@@ -22,6 +23,7 @@ public static class PilotFigure
         var go = new GameObject(pilot.Scene, "Pilot figure", pilot.Transform);
         go.AddComponent(new MeshFilter { SharedMesh = Build(size, harness, helmet) });
         go.AddComponent(new MeshRenderer { Material = new Material("pilot figure", Color.White) });
+        go.AddComponent<PilotPosture>();
         if (pilot.GetComponent<MeshRenderer>() is MeshRenderer box) box.Enabled = false;
         return go;
     }

@@ -38,9 +38,11 @@ public sealed class Scenery : Component
     {
         Quality = Math.Clamp(quality, 0, 2);
         Trees.DistanceScale = Quality switch { 0 => 0f, 1 => 0.6f, _ => 1f };
+        Buildings.DistanceScale = Quality switch { 0 => 0f, 1 => 0.6f, _ => 1f };
         _style.Detail = Quality > 0;
     }
     public SceneryLayer Trees { get; private set; } = null!;
+    public SceneryLayer Buildings { get; private set; } = null!;
 
     /// <summary>The landing-field targets laid on the ground.</summary>
     public List<GameObject> Targets { get; } = new();
@@ -91,6 +93,8 @@ public sealed class Scenery : Component
         scenery._style = go.AddComponent(new TerrainStyle { Palette = new TerrainPalette { Surface = plan } });
         scenery.Trees = go.AddComponent(new SceneryLayer());
         TreeMeshes.Fill(scenery.Trees, plan.Trees, CellSize);
+        scenery.Buildings = go.AddComponent(new SceneryLayer { LodDistances = new[] { 3000f } });
+        BuildingMeshes.Fill(scenery.Buildings, plan.Buildings, 1000f);
         foreach (var (spot, radius) in landingFields)
             scenery.Targets.Add(LandingTarget.Lay(scene, ground, spot, radius));
         return scenery;

@@ -28,6 +28,13 @@ public sealed class SceneryPlan : ITerrainSurface
 
     public IReadOnlyList<Tree> Trees { get; }
 
+    /// <summary>A building: its ground point (world m), its heading (radians about y), its footprint (width across, length along, m) and wall height (m).</summary>
+    public readonly record struct Building(Vector3 Foot, float Heading, Vector2 Size, float WallHeight);
+
+    /// <summary>Farmsteads among the fields: a house and a barn each.</summary>
+    public IReadOnlyList<Building> Buildings => _buildings;
+    private readonly List<Building> _buildings = new();
+
     /// <summary>The world box the maps cover (x, z), metres.</summary>
     public Vector2 Min => _origin;
     public Vector2 Max => _origin + new Vector2((_nx - 1) * Spacing, (_nz - 1) * Spacing);
@@ -95,6 +102,7 @@ public sealed class SceneryPlan : ITerrainSurface
             }
         var plan = new SceneryPlan(forest, field, open, nx, nz, min, new List<Tree>());
         plan.PlaceTrees((List<Tree>)plan.Trees, ground, lowHigh, range, s);
+        plan.PlaceFarmsteads(ground, s);
         return plan;
     }
 
@@ -121,6 +129,30 @@ public sealed class SceneryPlan : ITerrainSurface
                 Sample(px, pz, out float forest, out float field);
                 if (keep >= 1f / 12f || forest > 0.05f || field > 0.3f || !Open(px, pz)) continue;
                 Add(trees, ground, px, pz, lowHigh, range, kind * 0.6f, size, shade, 8f, 16f);
+            }
+    }
+
+    // One candidate per 450 m square; a farmstead stands among the fields on flat open ground,
+    // one candidate in two. Its house and barn share a heading, the barn beside the house.
+    private void PlaceFarmsteads(IGround ground, uint seed)
+    {
+        var rng = new RandomSource((int)(seed * 40503u + 977u));
+        var max = Max;
+        for (float z = _origin.Y; z < max.Y; z += 450f)
+            for (float x = _origin.X; x < max.X; x += 450f)
+            {
+                float px = x + rng.Range(40f, 410f), pz = z + rng.Range(40f, 410f);
+                float keep = rng.Range(0f, 1f), heading = rng.Range(0f, MathF.PI), barn = rng.Range(0f, 1f);
+                Sample(px, pz, out float forest, out float field);
+                if (keep > 0.5f || field < 0.3f || forest > 0.02f || !Open(px, pz)) continue;
+                float h = ground.Height(px, pz);
+                if (!float.IsFinite(h)) continue;
+                var across = new Vector3(MathF.Cos(heading), 0f, -MathF.Sin(heading));
+                _buildings.Add(new Building(new Vector3(px, h, pz), heading, new Vector2(9f, 12f), 5.5f));
+                float bx = px + across.X * 20f, bz = pz + across.Z * 20f;
+                float bh = ground.Height(bx, bz);
+                if (float.IsFinite(bh) && MathF.Abs(bh - h) < 4f)
+                    _buildings.Add(new Building(new Vector3(bx, bh, bz), heading, new Vector2(12f, 20f + 10f * barn), 6.5f));
             }
     }
 

@@ -131,7 +131,16 @@ internal static class SceneryTourCommand
                 e.Y = Ground(e) + 60f;
                 var at = new Vector3(c0.X, Ground(c0), c0.Z);
                 _shots.Add(("forest", e, at));
-                notes.Add($"forest: cell of {cell.Count} trees at {c0.X:0}, {c0.Z:0}; {scenery.Plan.Trees.Count} trees in all");
+                notes.Add($"forest: cell of {cell.Count} trees at {c0.X:0}, {c0.Z:0}; {scenery.Plan.Trees.Count} trees and {scenery.Plan.Buildings.Count} buildings in all");
+            }
+
+            // The farmstead nearest the launch, from 120 m off and 40 m up.
+            if (scenery != null && scenery.Plan.Buildings.Count > 0)
+            {
+                var house = scenery.Plan.Buildings.MinBy(b => Vector3.Distance(b.Foot, launch));
+                var e = house.Foot + Vector3.Normalize(new Vector3(launch.X - house.Foot.X, 0f, launch.Z - house.Foot.Z) + new Vector3(0.2f, 0f, 0.1f)) * 120f;
+                e.Y = Ground(e) + 40f;
+                _shots.Add(("farm", e, house.Foot + new Vector3(0f, 4f, 0f)));
             }
 
             // The cumulus over the strongest active thermal, from 2.5 km off, 700 m under the cloud base.

@@ -104,10 +104,13 @@ public class WindsockTests
         public Vector3 WindAt(Vector3 worldPos) => Wind;
     }
 
-    [Fact]
-    public void ShippedFlightScene_HasWindsocksAtEveryLaunchAndLandingField_PointingDownwind()
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void ShippedFlightScene_HasWindsocksAtEveryLaunchAndLandingField_PointingDownwind(int buildIndex)
     {
-        var (game, flight) = TestGame.StartFlight();
+        var (game, flight) = TestGame.StartFlight(buildIndex: buildIndex);
         var scene = flight.Scene;
         for (int i = 0; i < 100; i++)
         {
@@ -120,13 +123,17 @@ public class WindsockTests
         var terrain = scene.FindObjectOfType<TerrainManager>()!;
         Assert.Equal(def.LaunchSites.Count + def.LandingFields.Count, socks.Count);
         Assert.NotEmpty(def.LaunchSites);
-        Assert.NotEmpty(def.LandingFields);
+        if (buildIndex == 2) Assert.NotEmpty(def.LandingFields);
         foreach (var site in def.LaunchSites)
         {
             var sock = socks.MinBy(s => Horizontal(s.Transform.Position - site.Position).Length())!;
             Assert.InRange(Horizontal(sock.Transform.Position - site.Position).Length(), 5f, 40f);
+            // On the launch's own ground, not down a cliff beside it.
+            Assert.InRange(sock.Transform.Position.Y - terrain.SampleHeight(site.Position), -12f, 12f);
             AssertReadsItsWind(sock, flight.Wind, terrain);
-            // The site's wind comes from its bearing: the sock's tail lies the other way.
+            // The flight flies in its launch's wind, which comes from the site's bearing: that sock's tail
+            // lies the other way. (The other launches' socks show the same flight's wind, bent by their ground.)
+            if (site != def.LaunchSites[flight.Manager.CurrentSpawnIndex]) continue;
             float b = site.WindDir * MathF.PI / 180f;
             var fromWind = new Vector3(MathF.Sin(b), 0f, MathF.Cos(b));
             Assert.True(Vector3.Dot(sock.DownwindDirection, -fromWind) > 0.7f, $"{site.SiteName}: sock {sock.DownwindDirection}, wind from {site.WindDir}°");
@@ -147,7 +154,9 @@ public class WindsockTests
         var w = Horizontal(wind.WindAt(sock.Swivel));
         Assert.True(w.Length() > 0.5f, $"{sock.GameObject.Name}: no wind at the swivel ({w})");
         Assert.True(Vector3.Dot(sock.DownwindDirection, Vector3.Normalize(w)) > 0.98f, $"{sock.GameObject.Name}: sock {sock.DownwindDirection}, wind {w}");
-        Assert.True(sock.Strength > 0.2f);
+        // Filled as far as the wind there goes (a launch in a lee gets a limper sock).
+        float expected = Math.Clamp(wind.WindAt(sock.Swivel).Length() / sock.fullWindMs, 0f, 1f);
+        Assert.True(MathF.Abs(sock.Strength - expected) < 0.05f, $"{sock.GameObject.Name}: strength {sock.Strength:0.00}, wind says {expected:0.00}");
         // Drawn: every stripe has its mesh and material.
         foreach (var r in sock.GameObject.Transform.Children)
             Assert.NotNull(r.GameObject.GetComponent<MeshRenderer>()?.Material);

@@ -114,6 +114,15 @@ public class SceneryTests
             Assert.DoesNotContain(scenery.Plan.Trees, t => Vector2.Distance(new Vector2(t.Foot.X, t.Foot.Z), at) < field.RadiusM + 20f);
         }
         Assert.Equal(def.LandingFields.Count, scenery.Targets.Count);
+        // Farmsteads stand on the ground among the fields, clear of the launches; the farmland landscapes have some.
+        if (buildIndex is 2 or 5) Assert.True(scenery.Plan.Buildings.Count >= 6, $"{def.Name}: only {scenery.Plan.Buildings.Count} buildings");
+        Assert.Equal(scenery.Plan.Buildings.Count, scenery.Buildings.Count);
+        foreach (var b in scenery.Plan.Buildings)
+        {
+            Assert.InRange(b.Foot.Y, terrain.SampleHeight(b.Foot) - 0.5f, terrain.SampleHeight(b.Foot) + 0.5f);
+            foreach (var site in def.LaunchSites)
+                Assert.True(Vector2.Distance(new Vector2(b.Foot.X, b.Foot.Z), new Vector2(site.Position.X, site.Position.Z)) > 100f);
+        }
     }
 
     [Fact]

@@ -25,6 +25,8 @@ public class SceneryWindowTests
     private static bool Orange((int R, int G, int B) c) => c.R > 170 && c.G > 50 && c.G < 150 && c.B < 90;
     // The canopy's orange in the sun and in its own shade, not the red of the lines.
     private static bool CanopyOrange((int R, int G, int B) c) => c.R > 120 && c.G > 34 && c.G < 120 && c.B < 60 && c.R > 2 * c.G;
+    // White fabric in its own shade: light and grey, unlike the sky's blue.
+    private static bool Pale((int R, int G, int B) c) => c.R > 160 && c.G > 160 && c.B > 160 && Math.Abs(c.R - c.B) < 25;
     private static bool White((int R, int G, int B) c) => c.R > 215 && c.G > 215 && c.B > 205;
 
     [WindowFact]
@@ -51,7 +53,7 @@ public class SceneryWindowTests
 
         var sock = Load("windsock");
         Assert.True(Middle(sock, Orange) > 600, "windsock view: no orange stripes");
-        Assert.True(Middle(sock, White) > 150, "windsock view: no white stripes");
+        Assert.True(Middle(sock, Pale) > 150, "windsock view: no white stripes");
 
         var landing = Load("landing");
         Assert.True(Middle(landing, Orange) > 80, "landing view: no orange cross");
