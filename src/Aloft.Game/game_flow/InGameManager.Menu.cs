@@ -34,8 +34,9 @@ public sealed partial class InGameManager
     }
 
     /// <summary>
-    /// The six lines of the glider description, each named: rating, type, area, wing mass, cells, aspect
-    /// ratio; then, for a wing whose flown figures are known, two lines of what it flies.
+    /// The six lines of the glider description, each named: rating, type, area, wing mass, cells (left out
+    /// for a craft without cells), aspect ratio; then, for a wing whose flown figures are known, two lines of
+    /// what it flies.
     /// </summary>
     public static string DescribeAircraft(AircraftInfo info, PilotLevel[] levels)
     {
@@ -45,13 +46,13 @@ public sealed partial class InGameManager
             ? "\nSpeed: " + info.trimKmh.ToString("0", c) + " km/h trim, " + info.topSpeedKmh.ToString("0", c) + " km/h top" +
               "\nMin sink: " + info.minSinkMs.ToString("0.00", c) + " m/s, best glide " + info.bestGlide.ToString("0.0", c)
             : "";
-        return string.Join("\n",
-            "Rating: " + level,
-            "Type: " + info.aircraftType,
-            "Area: " + info.wingSize.ToString("0.0", c) + " m²",
-            "Wing mass: " + info.wingMass.ToString("0.0", c) + " kg",
-            "Cells: " + info.numOfCells.ToString("0", c),
-            "Aspect ratio: " + info.aspectRatio.ToString("0.00", c)) + flies;
+        // A craft without cells (a hang glider's sail) has no cell count to show.
+        string cells = info.numOfCells > 0 ? "\nCells: " + info.numOfCells.ToString("0", c) : "";
+        return "Rating: " + level +
+            "\nType: " + info.aircraftType +
+            "\nArea: " + info.wingSize.ToString("0.0", c) + " m²" +
+            "\nWing mass: " + info.wingMass.ToString("0.0", c) + " kg" + cells +
+            "\nAspect ratio: " + info.aspectRatio.ToString("0.00", c) + flies;
     }
 
     /// <summary>The own-wind toggle: on stores "UseDefaultWind" = 0. Applies from the next load.</summary>
