@@ -30,25 +30,10 @@ internal static class CameraTourCommand
         args.RejectUnknown();
         outDir = OutputPath.CheckFolder(outDir, "out");
 
-        var services = new AppServices(new MemoryPreferences());
-        ShotDirector? director = null;
-        var list = GameScenes.Register(services.App.Scenes, o =>
-            director = o.CameraObject.AddComponent(new ShotDirector { folder = outDir, framesPerMode = perMode, services = services }));
-        if (!list.Flights.Any(f => f.index == index)) throw new UsageException($"--scene: no flight scene has build index {index}");
-        services.App.Scenes.LoadScene(index);
-        if (director == null) throw new InvalidOperationException($"scene {index} built no flight scene");
+        var (services, director) = TourWindow.LoadFlightScene(index,
+            (o, svc) => o.CameraObject.AddComponent(new ShotDirector { folder = outDir, framesPerMode = perMode, services = svc }));
+        var options = TourWindow.Options(width, height, perMode * (CameraControl.camNum + 1) + 30);
 
-        var options = new WindowOptions
-        {
-            Width = width,
-            Height = height,
-            InputBindingsPath = ContentLoader.Resolve("input.json"),
-            FontPath = ContentLoader.Resolve("fonts/DejaVuSans.ttf"),
-            FixedFrameSeconds = 1f / 30f,
-            Audio = false,
-            Resizable = false,
-            MaxFrames = perMode * (CameraControl.camNum + 1) + 30,
-        };
         // Bytes allocated on this thread at the start of each frame; a frame's allocation is the step to the next.
         var allocatedAt = new List<long>(options.MaxFrames + 1);
         var steady = new List<int>(options.MaxFrames);
@@ -57,15 +42,7 @@ internal static class CameraTourCommand
             allocatedAt.Add(GC.GetAllocatedBytesForCurrentThread());
             if (director.IsSteadyFrame) steady.Add(frame);
         };
-        try
-        {
-            GameWindow.Run(services, options);
-        }
-        catch (NoDisplayException e)
-        {
-            stderr.WriteLine($"Aloft: cannot open a window: {e.Message}");
-            return 1;
-        }
+        if (!TourWindow.Run(services, options, stderr)) return 1;
         foreach (var shot in director.saved) stdout.WriteLine($"saved {shot}");
         var perFrame = new List<long>();
         foreach (int f in steady)

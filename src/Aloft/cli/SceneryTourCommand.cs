@@ -33,33 +33,10 @@ internal static class SceneryTourCommand
         args.RejectUnknown();
         outDir = OutputPath.CheckFolder(outDir, "out");
 
-        var services = new AppServices(new MemoryPreferences());
-        Director? director = null;
-        var list = GameScenes.Register(services.App.Scenes, o =>
-            director = o.CameraObject.AddComponent(new Director { folder = outDir, services = services, flight = o }));
-        if (!list.Flights.Any(f => f.index == index)) throw new UsageException($"--scene: no flight scene has build index {index}");
-        services.App.Scenes.LoadScene(index);
-        if (director == null) throw new InvalidOperationException($"scene {index} built no flight scene");
-        var options = new WindowOptions
-        {
-            Width = width,
-            Height = height,
-            InputBindingsPath = ContentLoader.Resolve("input.json"),
-            FontPath = ContentLoader.Resolve("fonts/DejaVuSans.ttf"),
-            FixedFrameSeconds = 1f / 30f,
-            Audio = false,
-            Resizable = false,
-            MaxFrames = Director.FramesPerShot * 8 + 60,
-        };
-        try
-        {
-            GameWindow.Run(services, options);
-        }
-        catch (NoDisplayException e)
-        {
-            stderr.WriteLine($"Aloft: cannot open a window: {e.Message}");
-            return 1;
-        }
+        var (services, director) = TourWindow.LoadFlightScene(index,
+            (o, svc) => o.CameraObject.AddComponent(new Director { folder = outDir, services = svc, flight = o }));
+        var options = TourWindow.Options(width, height, Director.FramesPerShot * 8 + 60);
+        if (!TourWindow.Run(services, options, stderr)) return 1;
         foreach (var shot in director.saved) stdout.WriteLine($"saved {shot}");
         foreach (var line in director.notes) stdout.WriteLine(line);
         return director.saved.Count >= 4 ? 0 : 1;
